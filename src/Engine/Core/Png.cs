@@ -1,0 +1,88 @@
+using StbImageSharp;
+using StbImageWriteSharp;
+
+namespace Engine;
+
+/// <summary>A decoded picture: RGBA8 pixels, row 0 at the bottom.</summary>
+public sealed class RgbaImage
+{
+    public RgbaImage(int width, int height, byte[] pixels)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        if (pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer size", nameof(pixels));
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>RGBA bytes, bottom row first.</summary>
+    public byte[] Pixels { get; }
+}
+
+/// <summary>
+/// PNG encoding and decoding of RGBA8 buffers in managed code. Buffers keep row 0 at the bottom, so the codec
+/// writes the last row first and flips again when decoding: a saved picture looks upright in a viewer.
+/// </summary>
+public static class Png
+{
+    /// <summary>Largest side accepted when decoding.</summary>
+    public const int MaxSide = 4096;
+
+    private static ReadOnlySpan<byte> Signature => [137, 80, 78, 71, 13, 10, 26, 10];
+
+    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgbaBottomUp)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        if (rgbaBottomUp.Length != width * height * 4) throw new ArgumentException("pixel buffer size", nameof(rgbaBottomUp));
+        byte[] topDown = FlipRows(rgbaBottomUp, width, height);
+        using var ms = new MemoryStream();
+        new ImageWriter().WritePng(topDown, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+
+    public static byte[] Encode(RgbaImage image) => Encode(image.Width, image.Height, image.Pixels);
+
+    /// <summary>Reads width and height from the header without decoding; false when it is not a PNG.</summary>
+    public static bool TryReadSize(ReadOnlySpan<byte> data, out int width, out int height)
+    {
+        width = height = 0;
+        if (data.Length < 24 || !data[..8].SequenceEqual(Signature)) return false;
+        // The first chunk must be IHDR: length(4) "IHDR"(4) width(4) height(4), big-endian.
+        if (data[12] != (byte)'I' || data[13] != (byte)'H' || data[14] != (byte)'D' || data[15] != (byte)'R') return false;
+        long w = (long)data[16] << 24 | (long)data[17] << 16 | (long)data[18] << 8 | data[19];
+        long h = (long)data[20] << 24 | (long)data[21] << 16 | (long)data[22] << 8 | data[23];
+        if (w <= 0 || h <= 0 || w > int.MaxValue || h > int.MaxValue) return false;
+        width = (int)w;
+        height = (int)h;
+        return true;
+    }
+
+    /// <summary>Decodes any PNG colour type into RGBA8; null when the data is not a PNG or a side exceeds <see cref="MaxSide"/>.</summary>
+    public static RgbaImage? Decode(byte[]? data)
+    {
+        if (data is null || !TryReadSize(data, out int w, out int h) || w > MaxSide || h > MaxSide) return null;
+        try
+        {
+            var result = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            if (result.Width != w || result.Height != h || result.Data.Length != w * h * 4) return null;
+            return new RgbaImage(w, h, FlipRows(result.Data, w, h));
+        }
+        catch (Exception)
+        {
+            // A damaged stream is reported as "no picture"; the caller decides what that means.
+            return null;
+        }
+    }
+
+    private static byte[] FlipRows(ReadOnlySpan<byte> src, int width, int height)
+    {
+        int stride = width * 4;
+        var dst = new byte[src.Length];
+        for (int y = 0; y < height; y++)
+            src.Slice(y * stride, stride).CopyTo(dst.AsSpan((height - 1 - y) * stride, stride));
+        return dst;
+    }
+}

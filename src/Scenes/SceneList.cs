@@ -1,0 +1,16 @@
+using Engine;
+
+namespace Scenes;
+
+/// <summary>The build list: index 0 is the title scene, loaded first; index 1 is the game scene.</summary>
+public static class SceneList
+{
+    public const int Title = 0;
+    public const int Game = 1;
+
+    public static void RegisterAll(Runtime runtime)
+    {
+        runtime.Scenes.Register(Title, "Title", TitleScene.Build);
+        runtime.Scenes.Register(Game, "Game", GameScene.Build);
+    }
+}

@@ -38,6 +38,7 @@ public sealed class DesktopHost
         }
 
         int exitCode = 0;
+        bool captured = false;
         DesktopWindow.Open(_options.Window, log);
         try
         {
@@ -56,6 +57,7 @@ public sealed class DesktopHost
                 {
                     capture = () =>
                     {
+                        captured = true;
                         if (Screenshot.ExportScreen(path)) log.Info("Capture d’écran : " + Path.GetFullPath(path));
                         else { log.Error("Capture d’écran non écrite : " + path); exitCode = 1; }
                     };
@@ -70,6 +72,11 @@ public sealed class DesktopHost
         finally
         {
             DesktopWindow.Close();
+        }
+        if (_options.ScreenshotPath != null && !captured)
+        {
+            log.Error("Capture d’écran non faite : la fenêtre s’est fermée avant la dernière image.");
+            exitCode = 1;
         }
         return exitCode;
     }

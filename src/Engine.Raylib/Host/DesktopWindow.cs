@@ -11,8 +11,6 @@ public sealed class WindowOptions
     /// <summary>Borderless window covering the monitor (no video mode switch).</summary>
     public bool Fullscreen { get; init; }
     public bool Resizable { get; init; } = true;
-    /// <summary>Do not take the keyboard focus on opening (test windows).</summary>
-    public bool Unfocused { get; init; }
 }
 
 /// <summary>
@@ -44,7 +42,6 @@ public static class DesktopWindow
         RaylibLog.Install();
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (options.Unfocused) flags |= ConfigFlags.UnfocusedWindow;
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
         // Escape is a game key (pause menu), not a way out.

@@ -1,7 +1,7 @@
 namespace Engine.Media;
 
 /// <summary>What a clip does at its end.</summary>
-public enum WrapMode { Once, Loop, ClampForever }
+public enum ClipWrapMode { Once, Loop, ClampForever }
 
 /// <summary>The kind of argument an animation event passes to its method.</summary>
 public enum EventArgKind { None, Int, Float, String }
@@ -27,16 +27,16 @@ public sealed record AnimationEvent(float Time, string Method, EventArgKind Kind
 /// <summary>A named clip: property curves and events over a length in seconds.</summary>
 public sealed class AnimationClip
 {
-    public AnimationClip(string name, float length, WrapMode wrapMode = WrapMode.Once)
+    public AnimationClip(string name, float length, ClipWrapMode wrapMode = ClipWrapMode.Once)
     {
         Name = name;
         Length = MathF.Max(0f, length);
-        WrapMode = wrapMode;
+        ClipWrapMode = wrapMode;
     }
 
     public string Name { get; }
     public float Length { get; }
-    public WrapMode WrapMode { get; set; }
+    public ClipWrapMode ClipWrapMode { get; set; }
     public List<CurveBinding> Curves { get; } = new();
     public List<AnimationEvent> Events { get; } = new();
 
@@ -52,5 +52,5 @@ public sealed class AnimationClip
         return this;
     }
 
-    public override string ToString() => $"{Name} ({Length:0.###} s, {WrapMode})";
+    public override string ToString() => $"{Name} ({Length:0.###} s, {ClipWrapMode})";
 }

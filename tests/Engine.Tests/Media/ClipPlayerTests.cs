@@ -47,7 +47,7 @@ public class ClipPlayerTests
     [Fact]
     public void Events_fire_once_per_crossing_in_time_order_every_cycle_and_never_while_time_is_stopped()
     {
-        var clip = new AnimationClip("loop", 1f, WrapMode.Loop)
+        var clip = new AnimationClip("loop", 1f, ClipWrapMode.Loop)
             .Add(AnimationEvent.Call(0.5f, "Num", 2))
             .Add(AnimationEvent.Call(0f, "Ping"))
             .Add(AnimationEvent.Call(0.25f, "Num", 1))
@@ -144,7 +144,7 @@ public class ClipPlayerTests
     [Fact]
     public void Clamp_forever_holds_the_last_frame_and_keeps_playing()
     {
-        var clip = new AnimationClip("hold", 0.5f, WrapMode.ClampForever).Add("", "localScale.y", Curve.Linear(0, 1, 0.5f, 3));
+        var clip = new AnimationClip("hold", 0.5f, ClipWrapMode.ClampForever).Add("", "localScale.y", Curve.Linear(0, 1, 0.5f, 3));
         var (host, player, _) = Setup(clip);
         using var _h = host;
         player.Play("hold");

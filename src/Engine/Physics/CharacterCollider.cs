@@ -231,7 +231,7 @@ public sealed class CharacterCollider : Collider
         if (depth <= 1e-5f) return false;
         bool ground = n.Y >= _cosSlope && n.Y > 1e-3f;
         bool ceiling = n.Y < -0.5f;
-        if (probe) return !ground && !ceiling && depth > 1e-3f;
+        if (probe) return !ground && depth > 1e-3f;
         if (ground)
         {
             pos.Y += MathF.Min(depth / n.Y, depth * 4f);
@@ -244,21 +244,24 @@ public sealed class CharacterCollider : Collider
             flags |= CollisionFlags.Above;
             return true;
         }
-        if (TryStep(c, ref pos, point))
+        var flat = new Vector3(n.X, 0f, n.Z);
+        float l = flat.Length();
+        if (l > 1e-4f && TryStep(c, ref pos, point, -flat / l))
         {
             flags |= CollisionFlags.Below;
             return true;
         }
-        var flat = new Vector3(n.X, 0f, n.Z);
-        float l = flat.Length();
         if (l < 1e-4f) pos += n * depth;
         else pos += flat / l * (depth / l);
         flags |= CollisionFlags.Sides;
         return true;
     }
 
-    /// <summary>Climbs a ledge whose top is within the step offset, when the capsule raised by that much is not blocked by it.</summary>
-    private bool TryStep(Collider c, ref Vector3 pos, Vector3 point)
+    /// <summary>
+    /// Climbs a ledge whose top is within the step offset, when the capsule raised by that much and pushed a
+    /// radius further toward the ledge is not blocked by it (a wall or a steep slope would block it).
+    /// </summary>
+    private bool TryStep(Collider c, ref Vector3 pos, Vector3 point, Vector3 toward)
     {
         float step = StepOffset;
         if (step <= 0f) return false;
@@ -266,7 +269,7 @@ public sealed class CharacterCollider : Collider
         float bottom = low.Y - _r;
         float height = point.Y - bottom;
         if (height < 0f || height > step) return false;
-        var raised = pos + new Vector3(0f, step, 0f);
+        var raised = pos + new Vector3(0f, step, 0f) + toward * _r;
         var none = CollisionFlags.None;
         if (Contacts(c, ref raised, ref none, probe: true)) return false;
         float flat = new Vector2(point.X - low.X, point.Z - low.Z).Length();

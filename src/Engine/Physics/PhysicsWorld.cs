@@ -23,6 +23,7 @@ public sealed class PhysicsWorld : IRuntimeService
     private readonly List<Collider> _dirty = new();
     private readonly List<Collider> _large = new();
     private readonly List<Collider> _bodies = new();
+    private readonly List<TerrainCollider> _terrains = new();
     private readonly Dictionary<long, Cell> _cells = new();
     private Vector3 _gridMin = new(float.MaxValue), _gridMax = new(float.MinValue);
     private long _syncedStamp = long.MinValue;
@@ -99,6 +100,7 @@ public sealed class PhysicsWorld : IRuntimeService
         Insert(c);
         c.IsBodyCollider = ComputeIsBody(c);
         if (c.IsBodyCollider) _bodies.Add(c);
+        if (c is TerrainCollider tc) _terrains.Add(tc);
     }
 
     internal void Unregister(Collider c)
@@ -115,6 +117,7 @@ public sealed class PhysicsWorld : IRuntimeService
         _transforms[last] = null!;
         _count = last;
         if (c.IsBodyCollider) _bodies.Remove(c);
+        if (c is TerrainCollider tc) _terrains.Remove(tc);
         c.IsBodyCollider = false;
         c.World = null;
         c.Slot = -1;
@@ -159,8 +162,8 @@ public sealed class PhysicsWorld : IRuntimeService
             }
             _dirty.Clear();
         }
-        for (int i = _large.Count - 1; i >= 0; i--)
-            if (i < _large.Count && _large[i] is TerrainCollider tc && tc.DataChanged) { tc.RefreshShape(); Update(tc); }
+        for (int i = 0; i < _terrains.Count; i++)
+            if (_terrains[i].DataChanged) { _terrains[i].RefreshShape(); Update(_terrains[i]); }
         long latest = Transform.LatestChangeStamp;
         if (latest == _syncedStamp) return;
         _syncedStamp = latest;
@@ -177,21 +180,34 @@ public sealed class PhysicsWorld : IRuntimeService
 
     // ---- broad phase ----
 
+    /// <summary>A collider in a cell, with a copy of its bounds so that rejects do not touch the collider.</summary>
+    private struct Entry
+    {
+        public Collider C;
+        public Vector3 Min, Max;
+    }
+
     private sealed class Cell
     {
-        public Collider[] Items = new Collider[4];
+        public Entry[] Items = new Entry[4];
         public int Count;
 
         public void Add(Collider c)
         {
             if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
-            Items[Count++] = c;
+            Items[Count++] = new Entry { C = c, Min = c.Shape.Min, Max = c.Shape.Max };
         }
 
         public void Remove(Collider c)
         {
             for (int i = 0; i < Count; i++)
-                if (Items[i] == c) { Items[i] = Items[--Count]; Items[Count] = null!; return; }
+                if (Items[i].C == c) { Items[i] = Items[--Count]; Items[Count] = default; return; }
+        }
+
+        public void Refresh(Collider c)
+        {
+            for (int i = 0; i < Count; i++)
+                if (Items[i].C == c) { Items[i].Min = c.Shape.Min; Items[i].Max = c.Shape.Max; return; }
         }
     }
 
@@ -250,6 +266,9 @@ public sealed class PhysicsWorld : IRuntimeService
             CellRange(c.Shape.Min, c.Shape.Max, out int x0, out int z0, out int x1, out int z1);
             if (x0 == c.CellMinX && z0 == c.CellMinZ && x1 == c.CellMaxX && z1 == c.CellMaxZ)
             {
+                for (int z = z0; z <= z1; z++)
+                    for (int x = x0; x <= x1; x++)
+                        if (_cells.TryGetValue(Key(x, z), out var cell)) cell.Refresh(c);
                 _gridMin = Vector3.Min(_gridMin, c.Shape.Min);
                 _gridMax = Vector3.Max(_gridMax, c.Shape.Max);
                 return;
@@ -288,10 +307,12 @@ public sealed class PhysicsWorld : IRuntimeService
                 var items = cell.Items;
                 for (int i = 0; i < cell.Count; i++)
                 {
-                    var c = items[i];
+                    ref var e = ref items[i];
+                    if (!Geometry.AabbOverlap(min, max, e.Min, e.Max)) continue;
+                    var c = e.C;
                     if (c.Mark == mark) continue;
                     c.Mark = mark;
-                    if (Geometry.AabbOverlap(min, max, c.Shape.Min, c.Shape.Max)) into.Add(c);
+                    into.Add(c);
                 }
             }
     }
@@ -326,9 +347,9 @@ public sealed class PhysicsWorld : IRuntimeService
             Consider(_large[i], origin, d, invD, maxDistance, layerMask, withTriggers, ref best, ref bestT, ref bestN);
 
         // Walk the grid cells under the ray, clipped to the grid's occupied box.
+        // A collider spanning several cells may be tested more than once; the result is the same.
         if (ClipToBox(origin, d, invD, _gridMin, _gridMax, maxDistance, out float t0, out float t1))
         {
-            int mark = NextMark();
             var walk = new GridWalk(origin, d, _cellSize, _cellSize, t0, t1);
             do
             {
@@ -337,10 +358,10 @@ public sealed class PhysicsWorld : IRuntimeService
                 var items = cell.Items;
                 for (int i = 0; i < cell.Count; i++)
                 {
-                    var c = items[i];
-                    if (c.Mark == mark) continue;
-                    c.Mark = mark;
-                    Consider(c, origin, d, invD, maxDistance, layerMask, withTriggers, ref best, ref bestT, ref bestN);
+                    ref var e = ref items[i];
+                    if (!Geometry.RayTouchesAabb(origin, invD, e.Min, e.Max, MathF.Min(maxDistance, bestT))) continue;
+                    if (e.C == best) continue;
+                    Consider(e.C, origin, d, invD, maxDistance, layerMask, withTriggers, ref best, ref bestT, ref bestN);
                 }
             }
             while (walk.Next());

@@ -174,6 +174,19 @@ public class QueryTests
     }
 
     [Fact]
+    public void Editing_a_terrain_in_place_moves_its_collider_surface()
+    {
+        using var f = new PhysicsFixture();
+        var data = new TerrainData { Size = new Vector3(8, 10, 8) };
+        f.Add<TerrainCollider>("terrain", Vector3.Zero, c => c.TerrainData = data);
+        Assert.True(f.World.Raycast(new Vector3(4, 20, 4), -Vector3.UnitY, out var h, 50f));
+        Assert.Equal(0f, h.Point.Y, 4);
+        data.SetHeights(new float[,] { { 0.5f, 0.5f }, { 0.5f, 0.5f } });
+        Assert.True(f.World.Raycast(new Vector3(4, 20, 4), -Vector3.UnitY, out h, 50f));
+        Assert.Equal(5f, h.Point.Y, 4);
+    }
+
+    [Fact]
     public void The_rotated_overlap_box_reaches_beyond_the_zone_it_was_taken_from()
     {
         using var f = new PhysicsFixture();

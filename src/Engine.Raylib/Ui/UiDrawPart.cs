@@ -1,11 +1,14 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Engine.Raylib.Rendering;
 using Engine.Rendering;
 using Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using UiText = Engine.UI.Text;
 using UiImage = Engine.UI.Image;
+using ETexture = Engine.Rendering.Texture;
+using RTexture = Raylib_cs.Texture2D;
 using EColor = Engine.Color;
 using RColor = Raylib_cs.Color;
 
@@ -18,9 +21,6 @@ namespace Engine.Raylib.Ui;
 /// </summary>
 public sealed class UiDrawPart : IBackendPart, IWorldPass
 {
-    /// <summary>Turns a sprite or texture object of the engine into a raylib texture (set by the renderer).</summary>
-    public static Func<object, Texture2D?>? ResolveTexture { get; set; }
-
     private readonly ConditionalWeakTable<UiText, WrapCache> _wraps = new();
     private readonly Vector3[] _corners = new Vector3[4];
     private bool _scissor;
@@ -85,40 +85,27 @@ public sealed class UiDrawPart : IBackendPart, IWorldPass
                 DrawText(context, t, ul, width, height, angle, rt.LossyScale.Y, rc);
                 break;
             case UiImage img:
-                DrawQuad(img.sprite, new Vector4(0, 0, 1, 1), ul, width, height, angle, rc);
+                DrawQuad(context, img.sprite?.Texture, SpriteUv(img.sprite), ul, width, height, angle, rc);
                 break;
             case RawImage raw:
-                DrawQuad(raw.texture, raw.uvRect, ul, width, height, angle, rc);
+                DrawQuad(context, raw.texture, raw.uvRect, ul, width, height, angle, rc);
                 break;
         }
     }
 
-    private static void DrawQuad(object? source, Vector4 uv, Vector2 ul, float width, float height, float angle, RColor color)
+    private static void DrawQuad(BackendContext context, ETexture? source, Vector4 uv, Vector2 ul, float width, float height, float angle, RColor color)
     {
         var dst = new Rectangle(ul.X, ul.Y, width, height);
-        if (source != null && TryTexture(source, out var tex, out bool flipped) && tex.Id != 0)
+        var gpu = source != null ? context.Part<SceneRenderer>()?.Resources : null;
+        if (gpu != null && source != null)
         {
-            // Texture coordinates have v up. Textures are stored top row first; render textures bottom row
-            // first, so they are drawn with a negative source height.
-            var src = flipped
-                ? new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Z * tex.Width, -uv.W * tex.Height)
-                : new Rectangle(uv.X * tex.Width, (1f - uv.Y - uv.W) * tex.Height, uv.Z * tex.Width, uv.W * tex.Height);
+            RTexture tex = gpu.Get(source);
+            // Engine textures and render targets both hold their bottom row first: a negative source height
+            // draws them upright. Texture coordinates have v up.
+            var src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Z * tex.Width, -uv.W * tex.Height);
             RL.DrawTexturePro(tex, src, dst, Vector2.Zero, angle, color);
         }
         else RL.DrawRectanglePro(dst, Vector2.Zero, angle, color);
-    }
-
-    private static bool TryTexture(object source, out Texture2D tex, out bool renderTexture)
-    {
-        renderTexture = false;
-        switch (source)
-        {
-            case Texture2D t: tex = t; return true;
-            case RenderTexture2D r: tex = r.Texture; renderTexture = true; return true;
-        }
-        if (ResolveTexture?.Invoke(source) is { } resolved) { tex = resolved; return true; }
-        tex = default;
-        return false;
     }
 
     private void DrawText(BackendContext context, UiText t, Vector2 ul, float width, float height, float angle, float scale, RColor color)
@@ -243,13 +230,20 @@ public sealed class UiDrawPart : IBackendPart, IWorldPass
                 DrawText(context, t, Vector2.Zero, r.Width, r.Height, 0f, 1f, rc);
                 break;
             case UiImage img:
-                DrawQuad(img.sprite, new Vector4(0, 0, 1, 1), Vector2.Zero, r.Width, r.Height, 0f, rc);
+                DrawQuad(context, img.sprite?.Texture, SpriteUv(img.sprite), Vector2.Zero, r.Width, r.Height, 0f, rc);
                 break;
             case RawImage raw:
-                DrawQuad(raw.texture, raw.uvRect, Vector2.Zero, r.Width, r.Height, 0f, rc);
+                DrawQuad(context, raw.texture, raw.uvRect, Vector2.Zero, r.Width, r.Height, 0f, rc);
                 break;
         }
         Rlgl.PopMatrix();
+    }
+
+    private static Vector4 SpriteUv(Sprite? s)
+    {
+        if (s == null || s.Texture.Width <= 0 || s.Texture.Height <= 0) return new Vector4(0, 0, 1, 1);
+        float w = s.Texture.Width, h = s.Texture.Height;
+        return new Vector4(s.Rect.X / w, s.Rect.Y / h, s.Rect.Width / w, s.Rect.Height / h);
     }
 
     private static Vector2 V2(Vector3 v) => new(v.X, v.Y);

@@ -205,9 +205,14 @@ public sealed class UiDrawPart : IBackendPart, IWorldPass
             if (!canvas.IsActiveAndEnabled || canvas.IsScreenSpace) continue;
             if ((camera.cullingMask & (1 << canvas.Object.Layer)) == 0) continue;
             var list = ui.GraphicsOf(canvas);
+            // Depth-tested against the scene, but not written: a canvas's own graphics lie in one plane and
+            // draw in hierarchy order.
             Rlgl.DisableBackfaceCulling();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
             for (int i = 0; i < list.Count; i++) DrawWorldGraphic(context, list[i]);
             Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
         }
     }

@@ -96,3 +96,48 @@ public sealed class UiDrawTests(WindowFixture window)
         Assert.Equal(100 * 50, all);
     }
 }
+
+[Collection(WindowCollection.Name)]
+public sealed class WorldCanvasDrawTests(WindowFixture window)
+{
+    [SkippableFact]
+    public void A_world_canvas_draws_in_the_camera_view_where_its_rectangle_lies()
+    {
+        using var host = new HeadlessHost();
+        var background = new EColor(0.1f, 0.1f, 0.3f);
+        host.Load(s =>
+        {
+            var cam = s.CreateObject("Main Camera");
+            cam.Tag = Tags.MainCamera;
+            var camera = cam.AddComponent<Camera>();
+            camera.backgroundColor = background;
+            camera.fieldOfView = 60;
+            var panel = s.CreateObject<RectTransform>("panel");
+            var canvas = panel.AddComponent<Canvas>();
+            canvas.renderMode = CanvasRenderMode.World;
+            canvas.worldCamera = camera;
+            var rt = (RectTransform)panel.Transform;
+            rt.SizeDelta = new Vector2(1000, 1000);
+            // 2 m ahead and 0.5 m to the right: the panel covers the right part of the view.
+            rt.LocalPosition = new Vector3(0.5f, 0, 2);
+            rt.LocalScale = new Vector3(0.001f, 0.001f, 0.001f);
+            var img = s.CreateObject<RectTransform>("image", panel.Transform);
+            ((RectTransform)img.Transform).Fill();
+            img.AddComponent<Image>().color = EColor.Red;
+        });
+
+        var shot = window.RunFrames(host.Runtime, 2);
+
+        // Half the view height at 2 m is 2 tan 30° = 1.155 m; the panel spans x 0..1 m, y -0.5..0.5 m.
+        float pxPerM = (WindowFixture.Height / 2f) / (2f * MathF.Tan(MathF.PI / 6f));
+        int left = (int)(WindowFixture.Width / 2f), right = (int)(WindowFixture.Width / 2f + pxPerM);
+        int row = WindowFixture.Height / 2;
+        var red = EColor.Red.ToRgba32();
+        Assert.Equal(red, shot.Pixel(left + 4, row));
+        Assert.Equal(red, shot.Pixel(Math.Min(right - 4, WindowFixture.Width - 1), row));
+        Assert.NotEqual(red, shot.Pixel(left - 4, row));
+        Assert.NotEqual(red, shot.Pixel(left + 20, row - (int)(pxPerM * 0.5f) - 4));
+        Assert.Equal(red, shot.Pixel(left + 20, row - (int)(pxPerM * 0.5f) + 4));
+        Assert.Empty(host.Errors);
+    }
+}

@@ -127,9 +127,21 @@ public sealed class UiSystem : IRuntimeService
         return list;
     }
 
+    // True while the input modules run right after a full layout pass.
+    private bool _laidOut;
+    private long _layoutVersion;
+
     private void RunFrame()
     {
         UpdateLayout();
+        _layoutVersion = RectTransform.SizeVersion;
+        _laidOut = true;
+        try { RunModules(); }
+        finally { _laidOut = false; }
+    }
+
+    private void RunModules()
+    {
         var es = EventSystem;
         if (es != null)
         {
@@ -156,12 +168,13 @@ public sealed class UiSystem : IRuntimeService
             if (!c.IsActiveAndEnabled || !c.IsScreenSpace) continue;
             var list = GraphicsOf(c);
             var world = new Vector3(position, 0f);
+            bool laidOut = _laidOut && RectTransform.SizeVersion == _layoutVersion;
             for (int g = list.Count - 1; g >= 0; g--)
             {
                 var gr = list[g];
                 if (!IsTarget(gr)) continue;
                 var rt = (RectTransform)gr.Transform;
-                var local = rt.WorldToLocal(world);
+                var local = laidOut ? rt.WorldToLocalLaidOut(world) : rt.WorldToLocal(world);
                 if (!rt.Rect.Contains(local)) continue;
                 if (ClipRect.TryGetClip(gr.Object, out var min, out var max) &&
                     (position.X < min.X || position.X > max.X || position.Y < min.Y || position.Y > max.Y)) continue;

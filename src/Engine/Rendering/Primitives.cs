@@ -44,9 +44,9 @@ public static class Primitives
             verts.Add(c + u * 0.5f + v * 0.5f); verts.Add(c - u * 0.5f + v * 0.5f);
             for (int i = 0; i < 4; i++) norms.Add(n);
             uvs.Add(new(0, 0)); uvs.Add(new(1, 0)); uvs.Add(new(1, 1)); uvs.Add(new(0, 1));
-            // Wound so that the face is front-facing seen from outside along n.
-            if (Vector3.Dot(Vector3.Cross(u, v), n) > 0) idx.AddRange([b, b + 2, b + 1, b, b + 3, b + 2]);
-            else idx.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+            // Clockwise seen from outside along n: (0, 2, 1) faces -(u × v), (0, 1, 2) faces u × v.
+            if (Vector3.Dot(Vector3.Cross(u, v), n) > 0) idx.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+            else idx.AddRange([b, b + 2, b + 1, b, b + 3, b + 2]);
         }
         Face(Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
         Face(-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
@@ -81,7 +81,7 @@ public static class Primitives
             for (int s = 0; s < segments; s++)
             {
                 int a = r * stride + s, b = a + stride;
-                idx.AddRange([a, a + 1, b, a + 1, b + 1, b]);
+                idx.AddRange([a, b, a + 1, a + 1, b, b + 1]);
             }
         return new Mesh { Name = "Sphere", Vertices = verts.ToArray(), Normals = norms.ToArray(), UVs = uvs.ToArray(), Indices = idx.ToArray() };
     }

@@ -23,7 +23,7 @@ public class MediaBench
     {
         _host = new HeadlessHost();
         var clip = AudioClip.FromSamples("loop", new float[44100 * 2], 1, 44100);
-        var swing = new AnimationClip("swing", 2f, WrapMode.Loop)
+        var swing = new AnimationClip("swing", 2f, ClipWrapMode.Loop)
             .Add("", "localPosition.x", new Curve(new Keyframe(0, 0), new Keyframe(1, 1), new Keyframe(2, 0)))
             .Add("", "localEulerAngles.y", Curve.Linear(0, 0, 2, 360))
             .Add("", "localScale.z", Curve.EaseInOut(0, 1, 2, 2))

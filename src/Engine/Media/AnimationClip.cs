@@ -1,7 +1,7 @@
 namespace Engine.Media;
 
 /// <summary>What a clip does at its end.</summary>
-public enum WrapMode { Once, Loop, ClampForever }
+public enum ClipWrapMode { Once, Loop, ClampForever }
 
 /// <summary>The kind of argument an animation event passes to its method.</summary>
 public enum EventArgKind { None, Int, Float, String }
@@ -10,7 +10,7 @@ public enum EventArgKind { None, Int, Float, String }
 /// A curve driving one property of an object at a path below the animated object ("" is the object itself,
 /// "a/b" its child a's child b). <see cref="Component"/> picks the component (null: the transform or the
 /// object); <see cref="Property"/> names what is driven — for the transform "localPosition.x", "localEulerAngles.y",
-/// "localScale.z"; for the object "active"; on a mesh renderer "material._Color.a" or "material.&lt;float&gt;";
+/// "localScale.z"; for the object "active"; on a renderer "material._Color.a" or "material.&lt;float&gt;";
 /// on any other component a float or bool field or property ("alpha", "speed") or a colour channel ("color.a").
 /// </summary>
 public sealed record CurveBinding(string Path, string Property, Curve Curve, Type? Component = null);
@@ -27,7 +27,7 @@ public sealed record AnimationEvent(float Time, string Method, EventArgKind Kind
 /// <summary>A named clip: property curves and events over a length in seconds.</summary>
 public sealed class AnimationClip
 {
-    public AnimationClip(string name, float length, WrapMode wrapMode = WrapMode.Once)
+    public AnimationClip(string name, float length, ClipWrapMode wrapMode = ClipWrapMode.Once)
     {
         Name = name;
         Length = MathF.Max(0f, length);
@@ -36,7 +36,7 @@ public sealed class AnimationClip
 
     public string Name { get; }
     public float Length { get; }
-    public WrapMode WrapMode { get; set; }
+    public ClipWrapMode WrapMode { get; set; }
     public List<CurveBinding> Curves { get; } = new();
     public List<AnimationEvent> Events { get; } = new();
 

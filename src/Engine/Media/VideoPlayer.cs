@@ -5,9 +5,9 @@ namespace Engine.Media;
 /// <summary>A video as a sequence of frame pictures (textures of the renderer) at a frame rate.</summary>
 public sealed class VideoClip
 {
-    private readonly object?[] _frames;
+    private readonly Texture?[] _frames;
 
-    public VideoClip(string name, float frameRate, IReadOnlyList<object?> frames)
+    public VideoClip(string name, float frameRate, IReadOnlyList<Texture?> frames)
     {
         if (frameRate <= 0f) throw new ArgumentOutOfRangeException(nameof(frameRate));
         Name = name;
@@ -16,13 +16,13 @@ public sealed class VideoClip
     }
 
     /// <summary>A clip of a number of frames without pictures (for timing only).</summary>
-    public VideoClip(string name, float frameRate, int frameCount) : this(name, frameRate, new object?[Math.Max(1, frameCount)]) { }
+    public VideoClip(string name, float frameRate, int frameCount) : this(name, frameRate, new Texture?[Math.Max(1, frameCount)]) { }
 
     public string Name { get; }
     public float FrameRate { get; }
     public int FrameCount => _frames.Length;
     public float Length => FrameCount / FrameRate;
-    public object? FrameAt(long index) => _frames[Math.Clamp(index, 0, _frames.Length - 1)];
+    public Texture? FrameAt(long index) => _frames[Math.Clamp(index, 0, _frames.Length - 1)];
 }
 
 /// <summary>
@@ -36,7 +36,7 @@ public sealed class VideoPlayer : Component
     public VideoClip? Clip;
     public bool IsLooping;
     /// <summary>Renderer whose material shows the picture; null: the one on this object.</summary>
-    public MeshRenderer? TargetRenderer;
+    public Renderer? TargetRenderer;
     public string TargetMaterialProperty = Material.MainTexture;
 
     private bool _playing;
@@ -55,7 +55,7 @@ public sealed class VideoPlayer : Component
     public float FrameRate => Clip?.FrameRate ?? 0f;
 
     /// <summary>The picture of the current frame.</summary>
-    public object? CurrentTexture => Clip?.FrameAt(Frame);
+    public Texture? CurrentTexture => Clip?.FrameAt(Frame);
 
     public void Play()
     {
@@ -120,7 +120,7 @@ public sealed class VideoPlayer : Component
 
     private void Show()
     {
-        var renderer = TargetRenderer ?? Object?.GetComponent<MeshRenderer>();
+        var renderer = TargetRenderer ?? Object?.GetComponent<Renderer>();
         renderer?.Material.SetTexture(TargetMaterialProperty, CurrentTexture);
     }
 }

@@ -47,7 +47,7 @@ public class ClipPlayerTests
     [Fact]
     public void Events_fire_once_per_crossing_in_time_order_every_cycle_and_never_while_time_is_stopped()
     {
-        var clip = new AnimationClip("loop", 1f, WrapMode.Loop)
+        var clip = new AnimationClip("loop", 1f, ClipWrapMode.Loop)
             .Add(AnimationEvent.Call(0.5f, "Num", 2))
             .Add(AnimationEvent.Call(0f, "Ping"))
             .Add(AnimationEvent.Call(0.25f, "Num", 1))
@@ -144,7 +144,7 @@ public class ClipPlayerTests
     [Fact]
     public void Clamp_forever_holds_the_last_frame_and_keeps_playing()
     {
-        var clip = new AnimationClip("hold", 0.5f, WrapMode.ClampForever).Add("", "localScale.y", Curve.Linear(0, 1, 0.5f, 3));
+        var clip = new AnimationClip("hold", 0.5f, ClipWrapMode.ClampForever).Add("", "localScale.y", Curve.Linear(0, 1, 0.5f, 3));
         var (host, player, _) = Setup(clip);
         using var _h = host;
         player.Play("hold");
@@ -189,6 +189,33 @@ public class ClipPlayerTests
         Assert.False(child.Object.IsActiveSelf);
         // The missing path was reported once, when the clip was bound.
         Assert.Single(host.Log, e => e.Level == LogLevel.Warning && e.Message.Contains("ghost"));
+    }
+
+    [Fact]
+    public void Curves_fade_interface_graphics_and_canvas_groups()
+    {
+        var clip = new AnimationClip("fade", 1f)
+            .Add("panel", "alpha", Curve.Linear(0, 0, 1, 1), typeof(Engine.UI.CanvasGroup))
+            .Add("panel", "color.a", Curve.Linear(0, 1, 1, 0), typeof(Engine.UI.Graphic));
+        var host = new HeadlessHost();
+        using var _h = host;
+        ClipPlayer player = null!;
+        host.Load(s =>
+        {
+            var menu = s.CreateObject<Engine.UI.RectTransform>("menu");
+            var panel = s.CreateObject<Engine.UI.RectTransform>("panel", menu.Transform);
+            panel.AddComponent<Engine.UI.CanvasGroup>();
+            panel.AddComponent<Engine.UI.Image>();
+            player = menu.AddComponent<ClipPlayer>();
+            player.Clips.Add(clip);
+        });
+        host.Step(0f);
+        player.Play("fade");
+        host.Step(0.25f);
+        var panelObj = player.Transform.GetChild(0).Object;
+        Assert.Equal(0.25f, panelObj.GetComponent<Engine.UI.CanvasGroup>()!.alpha, 4);
+        Assert.Equal(0.75f, panelObj.GetComponent<Engine.UI.Image>()!.color.A, 4);
+        Assert.DoesNotContain(host.Log, e => e.Level != LogLevel.Info);
     }
 
     [Fact]

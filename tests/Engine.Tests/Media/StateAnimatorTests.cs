@@ -13,7 +13,7 @@ public class StateAnimatorTests
             var o = s.CreateObject("plant");
             anim = o.AddComponent<StateAnimator>();
             var grow = new AnimationClip("grow", 2f).Add("", "localScale.y", Curve.Linear(0, 0, 2, 1));
-            var sway = new AnimationClip("sway", 1f, WrapMode.Loop).Add("", "localPosition.x", Curve.Linear(0, 0, 1, 1));
+            var sway = new AnimationClip("sway", 1f, ClipWrapMode.Loop).Add("", "localPosition.x", Curve.Linear(0, 0, 1, 1));
             anim.Layers.Add(new AnimatorLayer().Add(new AnimatorState("Idle")).Add(new AnimatorState("Grow", grow)));
             anim.Layers.Add(new AnimatorLayer { Name = "Extra" }.Add(new AnimatorState("Sway", sway)));
         });

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Kit;
 using Engine.Media;
 using Engine.Rendering;
 using Engine.UI;
@@ -25,6 +26,9 @@ public static class TitleSceneBuilder
 
         // Headset rig: on a flat screen the starter switches its headset parts off.
         var rig = scene.CreateObject("XROrigin_Titre");
+        var origin = rig.AddComponent<RigOrigin>();
+        var modality = rig.AddComponent<InputModalityManager>();
+        starter.modalityManager = modality;
         var offset = scene.CreateObject("DecalageCamera", rig.Transform);
         offset.Transform.LocalPosition = new Vector3(0f, 1.7f, 0f);
         var camObj = scene.CreateObject("CameraXR", offset.Transform);
@@ -35,6 +39,7 @@ public static class TitleSceneBuilder
         cam.farClip = 600f;
         cam.backgroundColor = new Color(0.55f, 0.72f, 0.86f);
         camObj.AddComponent<AudioListener>();
+        camObj.AddComponent<TrackedPoseDriver>();
         starter.cameraXR = camObj;
 
         var left = scene.CreateObject("Controleur_Gauche", rig.Transform);
@@ -42,6 +47,10 @@ public static class TitleSceneBuilder
         var right = scene.CreateObject("Controleur_Droit", rig.Transform);
         right.Transform.LocalPosition = new Vector3(0.2f, 1.2f, 0.3f);
         starter.objectsForVR = [left, right];
+        origin.cameraObject = camObj;
+        origin.cameraFloorOffsetObject = offset;
+        modality.leftController = left;
+        modality.rightController = right;
 
         BuildLoader(scene, starter, camObj);
         BuildDecor(scene);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Input;
+using Engine.Kit;
 using Engine.Rendering;
 using Engine.UI;
 
@@ -50,7 +51,7 @@ public sealed class Starter : Component
     public bool isVR;
     [NotStored] public bool isMobile;
     /// <summary>The headset input-modality manager; its object also carries the rig origin.</summary>
-    public Component? modalityManager;
+    public InputModalityManager? modalityManager;
     public SceneObject[] objectsForVR = [];
     public SceneObject? cameraXR;
 
@@ -128,14 +129,11 @@ public sealed class Starter : Component
         if (modalityManager != null)
         {
             // The rig origin shares the modality manager's object; switch both off on a flat screen.
-            foreach (var c in modalityManager.Object.Components)
-                if (c != modalityManager && HeadsetParts.IsRigOrigin(c)) c.Enabled = false;
+            if (modalityManager.GetComponent<RigOrigin>() is { } origin) origin.Enabled = false;
             modalityManager.Enabled = false;
         }
         foreach (var o in objectsForVR) o?.SetActive(false);
-        if (Camera.Main(Object.Scene) is { } main)
-            foreach (var c in main.Object.Components)
-                if (HeadsetParts.IsTrackedPoseDriver(c)) c.Enabled = false;
+        if (Camera.Main(Object.Scene)?.GetComponent<TrackedPoseDriver>() is { } pose) pose.Enabled = false;
 
         if (imageLoader != null) imageLoader.color = new Color(0, 0, 0, 0);
 

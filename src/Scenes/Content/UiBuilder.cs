@@ -31,7 +31,7 @@ internal static class UiBuilder
         return o;
     }
 
-    public static Image Image(SceneObject o, Color color, object? sprite = null, bool raycastTarget = true)
+    public static Image Image(SceneObject o, Color color, Engine.Rendering.Sprite? sprite = null, bool raycastTarget = true)
     {
         var img = o.AddComponent<Image>();
         img.color = color;

@@ -178,3 +178,25 @@ public class StarterTests
         Assert.Contains(texts, t => t.Object.Name == "DebugVR" && t.text == "NOPE");
     }
 }
+
+[Collection(ProcessStateCollection.Name)]
+public class StarterDeviceTests
+{
+    [Theory]
+    [InlineData(DeviceKind.Desktop)]
+    [InlineData(DeviceKind.Headset)]
+    public void A_flat_screen_switches_the_headset_parts_off_and_a_headset_keeps_them(DeviceKind device)
+    {
+        using var f = new TitleFixture(device);
+        f.Host.Step();
+        bool flat = device == DeviceKind.Desktop;
+        var rig = f.Host.Scene!.FindFirst<Engine.Kit.RigOrigin>(includeInactive: true)!;
+        Assert.Equal(!flat, rig.Enabled);
+        Assert.Equal(!flat, f.Starter.modalityManager!.Enabled);
+        Assert.Equal(!flat, f.Host.Scene.FindFirst<Engine.Kit.TrackedPoseDriver>(includeInactive: true)!.Enabled);
+        Assert.All(f.Starter.objectsForVR, o => Assert.Equal(!flat, o.IsActiveSelf));
+        Assert.Equal(flat ? Engine.UI.CanvasRenderMode.Overlay : Engine.UI.CanvasRenderMode.World, f.Starter.canvasHello!.renderMode);
+        Assert.Equal(flat ? 900f : 0f, f.Slot(0).Transform.Parent!.LocalPosition.Z);
+        if (!flat) Assert.Equal("MetaXR", f.Host.Runtime.Quality().Current.Name);
+    }
+}

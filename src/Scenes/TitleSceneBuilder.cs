@@ -163,8 +163,8 @@ public static class TitleSceneBuilder
             var button = slot.AddComponent<Button>();
             button.targetGraphic = img;
             button.onClick.AddPersistent(starter, nameof(Starter.StartGame), i);
-            UiBuilder.Text(scene, "Nom", slot.Transform, "Partie " + (i + 1), new Vector2(0f, 52f), new Vector2(280f, 36f), 26f, TextAnchor.MiddleCenter, UiBuilder.Ink);
-            UiBuilder.Text(scene, "Libelle", slot.Transform, "Chargement...", new Vector2(0f, -20f), new Vector2(280f, 40f), 28f, TextAnchor.MiddleCenter, UiBuilder.Ink);
+            UiBuilder.Text(scene, "Nom", slot.Transform, "Partie " + (i + 1), new Vector2(0f, 50f), new Vector2(280f, 36f), 26f, TextAnchor.MiddleCenter, Color.White);
+            UiBuilder.Text(scene, "Libelle", slot.Transform, "Chargement...", new Vector2(0f, -45f), new Vector2(280f, 40f), 26f, TextAnchor.MiddleCenter, Color.White);
             var progress = UiBuilder.Rect(scene, "Progression", slot.Transform, new Vector2(0f, -45f), new Vector2(280f, 50f));
             UiBuilder.Text(scene, "Texte", progress.Transform, "Progression", new Vector2(0f, 12f), new Vector2(280f, 26f), 20f, TextAnchor.MiddleCenter, Color.White);
             UiBuilder.Bar(scene, "Slider", progress.Transform, new Vector2(0f, -12f), new Vector2(260f, 14f), 0f, 100f, new Color(0.35f, 0.70f, 0.40f), interactable: false);

@@ -30,11 +30,12 @@ internal static class Pictures
     /// <summary>A blank page with a "+": the picture of a slot without a save.</summary>
     public static Sprite NewGame()
     {
-        var t = Canvas(512, 256, "S_NouvellePartie", new Rgba32(244, 240, 228, 255));
-        var ink = new Rgba32(150, 140, 120, 255);
+        var t = Canvas(512, 256, "S_NouvellePartie", new Rgba32(38, 52, 66, 235));
+        var ink = new Rgba32(214, 206, 184, 255);
         Box(t, 8, 8, 504, 12, ink); Box(t, 8, 244, 504, 248, ink); Box(t, 8, 8, 12, 248, ink); Box(t, 500, 8, 504, 248, ink);
-        Box(t, 246, 88, 266, 168, ink);
-        Box(t, 216, 118, 296, 138, ink);
+        // The "+" sits between the slot's name and its label.
+        Box(t, 248, 118, 264, 174, ink);
+        Box(t, 228, 138, 284, 154, ink);
         t.Apply();
         return Sprite.Create(t);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Input;
 using Engine.Physics;
+using Engine.Rendering;
 using Engine.UI;
 
 namespace Engine.Kit;
@@ -45,9 +46,13 @@ public sealed class SimulatedHeadset : IRuntimeService
     private readonly List<HeadsetRayInteractor> _interactors = new();
     private readonly List<TeleportationArea> _areas = new();
     private readonly List<GravityProvider> _gravity = new();
+    private readonly Dictionary<HeadsetRayInteractor, (Transform Beam, Material Material)> _beams = new();
+    private readonly HashSet<TrackedPoseDriver> _handModels = new();
+    private Mesh? _cube;
     private Runtime _runtime = null!;
     private Scene? _preparedScene;
     private float _yaw, _pitch;
+    private int _settleFrames;
 
     /// <summary>True when the game runs as a headset.</summary>
     public bool Active => _runtime.App.IsHeadset;
@@ -99,7 +104,9 @@ public sealed class SimulatedHeadset : IRuntimeService
         var input = _runtime.InputSystem();
         if (_preparedScene != _runtime.ActiveScene) Prepare(_runtime.ActiveScene);
 
-        var delta = input.Mouse.Delta * MouseDegreesPerPixel;
+        // The first motion reported after the window opens or the cursor locks can be a jump, not a gesture.
+        var delta = _settleFrames > 0 ? Vector2.Zero : input.Mouse.Delta * MouseDegreesPerPixel;
+        if (_settleFrames > 0) _settleFrames--;
         _yaw += delta.X;
         _pitch = Math.Clamp(_pitch - delta.Y, -89f, 89f);
         TrackedPoseDriver? head = null, left = null, right = null;
@@ -114,6 +121,8 @@ public sealed class SimulatedHeadset : IRuntimeService
                 default: right ??= d; break;
             }
         }
+        if (right != null) EnsureHandModel(right);
+        if (left != null) EnsureHandModel(left);
         if (head != null)
         {
             head.Transform.LocalRotation = Rotations.Euler(_pitch, _yaw, 0f);
@@ -129,11 +138,43 @@ public sealed class SimulatedHeadset : IRuntimeService
             var ray = _interactors[i];
             if (!ray.IsActiveAndEnabled) continue;
             Cast(physics, ray);
+            UpdateBeam(ray);
             var teleport = HandOf(ray) == TrackedDevice.LeftHand ? LeftTeleport : RightTeleport;
             if (input.Headset.ReleasedThisFrame(teleport)) TryTeleport(ray);
         }
 
         ApplyGravity(_runtime.Time.DeltaTime);
+    }
+
+    /// <summary>A small box for a hand that the scene gave no model, so the pointing shows.</summary>
+    private void EnsureHandModel(TrackedPoseDriver hand)
+    {
+        if (!_handModels.Add(hand) || hand.FindInChildren<Renderer>() != null || hand.Object.Scene == null) return;
+        var model = hand.Object.Scene.CreateObject("Simulated hand", hand.Transform);
+        model.Layer = Layers.IgnoreRaycast;
+        model.Transform.LocalScale = new Vector3(0.06f, 0.04f, 0.14f);
+        model.AddComponent<MeshFilter>().mesh = _cube ??= Primitives.Cube();
+        model.AddComponent<MeshRenderer>().sharedMaterial = new Material(ShaderKind.Unlit, "Simulated hand") { Color = new Color(0.8f, 0.8f, 0.85f) };
+    }
+
+    /// <summary>A thin beam along each ray, as long as the ray reaches, brighter while it hovers something.</summary>
+    private void UpdateBeam(HeadsetRayInteractor ray)
+    {
+        if (!_beams.TryGetValue(ray, out var beam))
+        {
+            if (ray.Object.Scene == null) return;
+            var obj = ray.Object.Scene.CreateObject("Simulated ray", ray.Transform);
+            obj.Layer = Layers.IgnoreRaycast;
+            obj.AddComponent<MeshFilter>().mesh = _cube ??= Primitives.Cube();
+            var material = new Material(ShaderKind.Unlit, "Simulated ray");
+            obj.AddComponent<MeshRenderer>().sharedMaterial = material;
+            _beams[ray] = beam = (obj.Transform, material);
+        }
+        float length = ray.HasHit ? ray.LastHit.Distance : MathF.Min(ray.MaxDistance, 30f);
+        beam.Beam.LocalScale = new Vector3(0.006f, 0.006f, length);
+        beam.Beam.LocalPosition = new Vector3(0f, 0f, length * 0.5f);
+        var colour = ray.Hovered != null ? new Color(1f, 0.85f, 0.2f) : new Color(0.3f, 0.8f, 1f);
+        if (beam.Material.Color != colour) beam.Material.Color = colour;
     }
 
     private static TrackedDevice HandOf(HeadsetRayInteractor ray) =>
@@ -188,12 +229,22 @@ public sealed class SimulatedHeadset : IRuntimeService
         }
     }
 
-    /// <summary>Once per scene: the interface module points with the right hand, and the legend goes on screen.</summary>
+    /// <summary>
+    /// Once per scene: the cursor is captured, the interface module points with the right hand, and the
+    /// legend goes on screen.
+    /// </summary>
     private void Prepare(Scene? scene)
     {
         _preparedScene = scene;
         _yaw = _pitch = 0f;
+        _beams.Clear();
+        _handModels.Clear();
+        _settleFrames = 2;
         if (scene == null) return;
+        // The mouse turns the head: keep the cursor captured like a first-person view.
+        var cursor = _runtime.InputSystem().Cursor;
+        cursor.Lock = CursorLock.Locked;
+        cursor.Visible = false;
         Transform? rightHand = null;
         foreach (var d in _drivers)
             if (d.device == TrackedDevice.RightHand && d.Object.Scene == scene) { rightHand = d.Transform; break; }

@@ -71,7 +71,8 @@ public class SimulatedHeadsetTests
         st.Ray.InteractionLayers = 2;
         st.Ray.HoverEntered.AddListener(a => st.Hovers.Add("in " + a.InteractableObject.Name));
         st.Ray.HoverExited.AddListener(a => st.Hovers.Add("out " + a.InteractableObject.Name));
-        st.Host.Step();
+        // The first frames after the scene starts ignore mouse motion (it may be a jump of the pointer).
+        st.Host.Step(3);
         return st;
     }
 
@@ -126,6 +127,18 @@ public class SimulatedHeadsetTests
         Assert.True(Vector3.Distance(right.Position, head.Position + Vector3.Transform(new Vector3(0.2f, -0.3f, 0.4f), head.Rotation)) < 1e-4f);
         Assert.True(Rotations.Angle(right.Rotation, head.Rotation) < 0.01f);
         Assert.True(st.Left.Transform.Position.Z > right.Position.Z); // facing +x, the left hand is toward +z
+    }
+
+    [Fact]
+    public void Mouse_motion_in_the_first_frames_of_a_scene_does_not_turn_the_head_and_the_cursor_is_captured()
+    {
+        var host = new HeadlessHost(DeviceKind.Headset);
+        using var _ = host;
+        host.Load(s => s.CreateObject("head").AddComponent<TrackedPoseDriver>());
+        host.Input().MouseDelta(new Vector2(500, 500));
+        host.Step();
+        Assert.Equal(Vector2.Zero, host.Runtime.Service<SimulatedHeadset>().HeadAngles);
+        Assert.Equal(CursorLock.Locked, host.Runtime.InputSystem().Cursor.Lock);
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public readonly record struct UiHit(Graphic Graphic, Canvas Canvas, Vector3 Worl
 /// screen canvases out over the window, and in the frame's interface phase (after the frame callbacks) runs
 /// the input modules of the current event system, then refreshes the selectables' colour transitions.
 /// </summary>
-public sealed class UiSystem : IRuntimeService
+public sealed class UiSystem : IRuntimeService, IDisposable
 {
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _sorted = new();
@@ -145,6 +145,8 @@ public sealed class UiSystem : IRuntimeService
         var es = EventSystem;
         if (es != null)
         {
+            // The thread that runs the frames sees this runtime's event system as the current one.
+            UI.EventSystem.Current = es;
             es.CheckSelection();
             var modules = ModulesOf(es);
             for (int i = 0; i < modules.Count; i++)
@@ -156,6 +158,11 @@ public sealed class UiSystem : IRuntimeService
         }
         var selected = es?.SelectedObject;
         for (int i = 0; i < _selectables.Count; i++) _selectables[i].ApplyTransition(selected);
+    }
+
+    public void Dispose()
+    {
+        if (UI.EventSystem.Current is { } cur && cur.Runtime == _runtime) UI.EventSystem.Current = null;
     }
 
     /// <summary>The top raycast target of the screen canvases under a window position.</summary>

@@ -49,7 +49,7 @@ public sealed partial class GameManager : Component, IMobileFlag
     internal float loaderAlpha = 1f;
     internal float displayedLoading = 90f;
     public CharacterCollider? controller;
-    public Component? fpsController;
+    public FirstPersonMover? fpsController;
     public VirtualCamera? cvc;
     public bool isPause;
 
@@ -81,8 +81,8 @@ public sealed partial class GameManager : Component, IMobileFlag
     public SceneObject? playerVR;
     public SceneObject? XROrigin;
     public Camera? cameraXR;
-    public Component? interactorRight;
-    public Component? interactorLeft;
+    public HeadsetRayInteractor? interactorRight;
+    public HeadsetRayInteractor? interactorLeft;
     /// <summary>Layers that the controller rays hit when looking for trees.</summary>
     [Stored] private int treeLayerMask;
     public InputActionRef triggerSelectRight = new();

@@ -58,6 +58,8 @@ public sealed class HubFixture : IDisposable
         body.Tag = "Player";
         body.AddComponent<CharacterCollider>();
         body.AddComponent<FirstPersonInputs>();
+        var mover = body.AddComponent<FirstPersonMover>();
+        mover.GM = GM;
         s.CreateObject("PivotCamera", body.Transform).Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
         var camObj = s.CreateObject("CameraJoueur", screen.Transform);
         var cam = camObj.AddComponent<Camera>();

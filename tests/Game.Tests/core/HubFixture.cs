@@ -42,6 +42,28 @@ public sealed class HubFixture : IDisposable
 
     public string SavePath => SaveFile.PathFor(Host.DataDir, GM.slotSave);
 
+    /// <summary>Runs the hub's start, then lets play begin as the end of start-up would (so the map builds its mask).</summary>
+    public HubFixture Ready()
+    {
+        Host.Step();
+        GM.isInit = false;
+        Host.Runtime.Time.Scale = 1f;
+        Host.Step();
+        return this;
+    }
+
+    /// <summary>Gives the hub collections of the given sizes (tree kinds with a catalogue entry unless listed as absent).</summary>
+    public void Collections(int trees, int drawings, int sculptures, params int[] absentKinds)
+    {
+        GM.m_Arbres = Enumerable.Range(0, trees).Select(i => new GameManager.listTrees
+        {
+            name = "Arbre " + i,
+            btnTree = absentKinds.Contains(i) ? null : new SceneObject("entree" + i),
+        }).ToArray();
+        GM.m_Dessins = new GameManager.listDessins[drawings];
+        GM.m_Sculptures = new GameManager.listSculpt[sculptures];
+    }
+
     private void Build(Scene s, bool headset, Action<GameManager>? configure)
     {
         var hub = s.CreateObject("_GameManager");
@@ -60,6 +82,7 @@ public sealed class HubFixture : IDisposable
         body.AddComponent<FirstPersonInputs>();
         var mover = body.AddComponent<FirstPersonMover>();
         mover.GM = GM;
+        mover.Enabled = false; // the start-up switches it on at its end
         s.CreateObject("PivotCamera", body.Transform).Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
         var camObj = s.CreateObject("CameraJoueur", screen.Transform);
         var cam = camObj.AddComponent<Camera>();

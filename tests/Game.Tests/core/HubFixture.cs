@@ -52,6 +52,15 @@ public sealed class HubFixture : IDisposable
         return this;
     }
 
+    /// <summary>The player parts that the start-up finds in the scene, set as it does.</summary>
+    public void FindPlayerParts()
+    {
+        GM.fpsController = Scene.FindFirst<FirstPersonMover>(includeInactive: true);
+        GM.controller = Scene.FindFirst<CharacterCollider>();
+        GM.sai = Scene.FindFirst<FirstPersonInputs>();
+        GM.cvc = Scene.FindFirst<VirtualCamera>();
+    }
+
     /// <summary>Gives the hub collections of the given sizes (tree kinds with a catalogue entry unless listed as absent).</summary>
     public void Collections(int trees, int drawings, int sculptures, params int[] absentKinds)
     {
@@ -79,7 +88,7 @@ public sealed class HubFixture : IDisposable
         body.Layer = 6;
         body.Tag = "Player";
         body.AddComponent<CharacterCollider>();
-        body.AddComponent<FirstPersonInputs>();
+        var inputs = body.AddComponent<FirstPersonInputs>();
         var mover = body.AddComponent<FirstPersonMover>();
         mover.GM = GM;
         mover.Enabled = false; // the start-up switches it on at its end
@@ -97,10 +106,11 @@ public sealed class HubFixture : IDisposable
             var handle = s.CreateObject<RectTransform>("Handle", stickObj.Transform);
             var stick = stickObj.AddComponent<OnScreenStick>();
             stick.handle = (RectTransform)handle.Transform;
+            if (name.EndsWith("Move")) stick.Output += inputs.MoveInput; else stick.Output += inputs.LookInput;
             stickObj.AddComponent<ResettableOnScreenStick>().GM = GM;
         }
         var sprint = s.CreateObject<RectTransform>("UI_Virtual_Button_Sprint", mobile.Transform);
-        sprint.AddComponent<OnScreenButton>();
+        sprint.AddComponent<OnScreenButton>().Output += inputs.SprintInput;
         sprint.AddComponent<ResettableOnScreenButton>();
 
         // Headset rig, inactive unless in the headset.
@@ -175,6 +185,27 @@ public sealed class HubFixture : IDisposable
         var rtButtons = s.CreateObject<RectTransform>("Options_Debug", pauseObj.Transform);
         var rtVolume = s.CreateObject<RectTransform>("Options_Volume", pauseObj.Transform);
         var rtQuality = s.CreateObject<RectTransform>("Options_Qualite", pauseObj.Transform);
+
+        // Tabs 0 map, 1 drawings, 2 trees, each with its page and a button.
+        var pages = new SceneObject[3];
+        var tabs = new SceneObject[3];
+        var tabNames = new[] { "Carte", "Dessins", "Arbres" };
+        for (int i = 0; i < 3; i++)
+        {
+            pages[i] = s.CreateObject<RectTransform>("Page_" + tabNames[i], pauseObj.Transform);
+            s.CreateObject<RectTransform>("Btn_Page_" + tabNames[i], pages[i].Transform).AddComponent<Button>();
+            tabs[i] = s.CreateObject<RectTransform>("Onglet_" + tabNames[i], pauseObj.Transform);
+            tabs[i].AddComponent<Button>();
+            s.CreateObject<RectTransform>("Icone", tabs[i].Transform).AddComponent<Image>();
+            var tab = tabs[i].AddComponent<BtnMenus>();
+            tab.layer = pages[i];
+            tab.GM = GM;
+        }
+        GM.layersMenus = pages;
+        GM.btnMenus = tabs;
+        GM.btnMap = tabs[0].GetComponent<BtnMenus>();
+        GM.btnDessin = tabs[1].GetComponent<BtnMenus>();
+        GM.btnTree = tabs[2].GetComponent<BtnMenus>();
 
         var events = s.CreateObject("SystemeEvenements");
         events.AddComponent<EventSystem>();

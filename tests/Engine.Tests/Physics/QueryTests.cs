@@ -144,6 +144,24 @@ public class QueryTests
         Assert.Equal(6f, child.Bounds.Extents.X, 4);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(50_000f)]   // too far for one dense grid with the origin
+    [InlineData(-3_000f)]
+    public void Colliders_are_found_wherever_they_are(float far)
+    {
+        using var f = new PhysicsFixture();
+        var home = f.Sphere("home", new Vector3(0, 0, 5));
+        var away = f.Sphere("away", new Vector3(far, 0, far + 5));
+        Assert.True(f.World.Raycast(new Vector3(far, 0, far), Vector3.UnitZ, out var h, 10f));
+        Assert.Same(far == 0f ? home : away, h.Collider);
+        away.Transform.Position = new Vector3(-far, 0, 10);            // moves from a far cell to a near one or the reverse
+        home.Transform.Position = new Vector3(far, 0, far + 5);
+        Assert.True(f.World.Raycast(new Vector3(far, 0, far), Vector3.UnitZ, out h, 10f));
+        Assert.Same(home, h.Collider);
+        Assert.Single(f.World.OverlapBox(new Vector3(-far, 0, 10), Vector3.One, Quaternion.Identity));
+    }
+
     [Fact]
     public void Distance_ties_go_to_the_collider_that_joined_first()
     {

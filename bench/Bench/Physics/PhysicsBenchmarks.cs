@@ -43,7 +43,7 @@ internal static class PhysicsScenes
 }
 
 /// <summary>The pointing ray: 4 m against the tree detectors only, among N detectors over 512 × 512 m.</summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class RaycastAmongDetectors
 {
     private HeadlessHost _host = null!;
@@ -97,7 +97,7 @@ public class RaycastAmongDetectors
 }
 
 /// <summary>One physics step's trigger pass: 500 volumes, 3 moving bodies.</summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class TriggerPass
 {
     private HeadlessHost _host = null!;
@@ -157,7 +157,7 @@ public class TriggerPass
 }
 
 /// <summary>Character collider walking with gravity over a height field among 200 boxes.</summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class CharacterMove
 {
     private HeadlessHost _host = null!;

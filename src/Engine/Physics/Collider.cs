@@ -11,7 +11,7 @@ public abstract class Collider : Component
 {
     internal PhysicsWorld? World;
     internal WorldShape Shape;
-    internal long ShapeStamp = long.MinValue;
+    internal bool MoveQueued;
     internal bool ShapeDirty = true;
     internal int Slot = -1;
     internal int Mark;
@@ -49,7 +49,6 @@ public abstract class Collider : Component
 
     internal void RefreshShape()
     {
-        ShapeStamp = Transform.ChangeStamp;
         ShapeDirty = false;
         BuildShape(ref Shape);
     }

@@ -18,14 +18,14 @@ public sealed class PhysicsWorld : IRuntimeService
     private float _invCell = 0.25f;
 
     private Collider[] _colliders = new Collider[64];
-    private Transform[] _transforms = new Transform[64];
     private int _count;
     private readonly List<Collider> _dirty = new();
     private readonly List<Collider> _large = new();
     private readonly List<Collider> _bodies = new();
     private readonly List<TerrainCollider> _terrains = new();
     private Vector3 _gridMin = new(float.MaxValue), _gridMax = new(float.MinValue);
-    private long _syncedStamp = long.MinValue;
+    private readonly List<Collider> _moved = new();
+    private readonly Action<Transform> _onMoved;
     private int _mark;
 
     private readonly List<Collider> _candidates = new();
@@ -39,7 +39,11 @@ public sealed class PhysicsWorld : IRuntimeService
     private readonly List<Pair> _exits = new(), _enters = new(), _stays = new();
     private readonly List<Component> _receivers = new();
 
-    public PhysicsWorld() { Array.Fill(_matrix, uint.MaxValue); }
+    public PhysicsWorld()
+    {
+        Array.Fill(_matrix, uint.MaxValue);
+        _onMoved = OnTransformMoved;
+    }
 
     public void Attach(Runtime runtime)
     {
@@ -89,12 +93,11 @@ public sealed class PhysicsWorld : IRuntimeService
         if (_count == _colliders.Length)
         {
             Array.Resize(ref _colliders, _count * 2);
-            Array.Resize(ref _transforms, _count * 2);
         }
         c.Slot = _count;
         _colliders[_count] = c;
-        _transforms[_count] = c.Transform;
         _count++;
+        c.Transform.Moved = _onMoved;
         c.RefreshShape();
         Insert(c);
         c.IsBodyCollider = ComputeIsBody(c);
@@ -110,16 +113,17 @@ public sealed class PhysicsWorld : IRuntimeService
         int last = _count - 1;
         var moved = _colliders[last];
         _colliders[c.Slot] = moved;
-        _transforms[c.Slot] = _transforms[last];
         moved.Slot = c.Slot;
         _colliders[last] = null!;
-        _transforms[last] = null!;
         _count = last;
         if (c.IsBodyCollider) _bodies.Remove(c);
         if (c is TerrainCollider tc) _terrains.Remove(tc);
         c.IsBodyCollider = false;
         c.World = null;
         c.Slot = -1;
+        bool watched = false;
+        foreach (var other in c.Object.Components) watched |= other is Collider { World: not null };
+        if (!watched) c.Transform.Moved = null;
     }
 
     internal void MarkDirty(Collider c) => _dirty.Add(c);
@@ -163,18 +167,27 @@ public sealed class PhysicsWorld : IRuntimeService
         }
         for (int i = 0; i < _terrains.Count; i++)
             if (_terrains[i].DataChanged) { _terrains[i].RefreshShape(); Update(_terrains[i]); }
-        long latest = Transform.LatestChangeStamp;
-        if (latest == _syncedStamp) return;
-        _syncedStamp = latest;
-        var xf = _transforms;
-        var cs = _colliders;
-        for (int i = 0; i < _count; i++)
+        if (_moved.Count > 0)
         {
-            if (xf[i].ChangeStamp == cs[i].ShapeStamp) continue;
-            var c = cs[i];
-            c.RefreshShape();
-            Update(c);
+            for (int i = 0; i < _moved.Count; i++)
+            {
+                var c = _moved[i];
+                c.MoveQueued = false;
+                if (c.World == this) { c.RefreshShape(); Update(c); }
+            }
+            _moved.Clear();
         }
+    }
+
+    private void OnTransformMoved(Transform t)
+    {
+        var comps = t.Object.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { World: not null, MoveQueued: false } c && c.World == this)
+            {
+                c.MoveQueued = true;
+                _moved.Add(c);
+            }
     }
 
     // ---- broad phase ----

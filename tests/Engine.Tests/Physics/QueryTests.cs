@@ -144,6 +144,29 @@ public class QueryTests
         Assert.Equal(6f, child.Bounds.Extents.X, 4);
     }
 
+    [Fact]
+    public void Repeated_moves_of_an_ancestor_between_queries_are_all_seen()
+    {
+        using var f = new PhysicsFixture();
+        var root = f.Object("root", Vector3.Zero);
+        var mid = f.Object("mid", Vector3.Zero, root.Transform);
+        var a = f.Add<SphereCollider>("a", new Vector3(0, 0, 5), parent: mid.Transform);
+        var b = f.Add<SphereCollider>("b", new Vector3(0, 0, -5), parent: root.Transform);
+        string? At(float x, float dir) => f.World.Raycast(new Vector3(x, 0, 0), new Vector3(0, 0, dir), out var h, 10f) ? h.Collider.Name : null;
+        foreach (var x in new[] { 30f, 60f, 90f })
+        {
+            root.Transform.Position = new Vector3(x - 10, 0, 0);
+            root.Transform.Position = new Vector3(x, 0, 0);    // second move while still dirty
+            Assert.Equal("b", At(x, -1));                       // reading b refreshes root, not the a branch
+            mid.Transform.LocalPosition = Vector3.Zero;
+            root.Transform.Position = new Vector3(x + 5, 0, 0);
+            Assert.Equal("a", At(x + 5, 1));
+            Assert.Equal("b", At(x + 5, -1));
+            Assert.Null(At(x, 1));
+        }
+        Assert.NotNull(a); Assert.NotNull(b);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(50_000f)]   // too far for one dense grid with the origin

@@ -83,6 +83,50 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_scene_that_starts_with_a_body_inside_a_volume_enters_at_the_first_step_and_copies_keep_their_settings()
+    {
+        var template = new SceneObject("drawing");
+        var s = template.AddComponent<SphereCollider>();
+        s.Radius = 0.75f; s.Center = new Vector3(0, -0.5f, 0); s.IsTrigger = true;
+        var log = new List<string>();
+        using var host = new HeadlessHost();
+        host.Load(scene =>
+        {
+            var p = scene.CreateObject("player");
+            p.Layer = Layers.Player;
+            p.AddComponent<CharacterCollider>();
+            p.AddComponent<Recorder>().log = log;
+            scene.Instantiate(template, new Vector3(0, 1, 0), Quaternion.Identity);
+        });
+        var copy = host.Scene!.Roots[1].GetComponent<SphereCollider>()!;
+        Assert.NotSame(s, copy);
+        Assert.Equal((0.75f, true), (copy.Radius, copy.IsTrigger));
+        Assert.Equal(new Vector3(0, 0.5f, 0), copy.Bounds.Center);
+        Assert.Empty(log);
+        host.Step(0.02f); // the first physics step
+        Assert.Equal(["player enter drawing"], log);
+    }
+
+    [Fact]
+    public void A_kinematic_marker_added_later_makes_existing_colliders_bodies_and_removing_it_drops_their_contacts()
+    {
+        using var s = new Stage();
+        var hand = s.F.Sphere("hand", new Vector3(0.5f, 0, 0), 0.1f);
+        s.Recorder(hand.Object);
+        s.Step();
+        Assert.Empty(s.Log);
+        var marker = hand.Object.AddComponent<KinematicBody>();
+        Assert.True(hand.IsBody);
+        s.Step();
+        Assert.Equal(["zone enter hand", "hand enter zone"], s.Log);
+        s.Log.Clear();
+        marker.Enabled = false;
+        s.Step(2);
+        Assert.Empty(s.Log);
+        Assert.False(hand.IsBody);
+    }
+
+    [Fact]
     public void Stay_fires_once_per_physics_step_not_per_frame()
     {
         using var s = new Stage();

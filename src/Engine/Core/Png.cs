@@ -60,10 +60,14 @@ public static class Png
         return true;
     }
 
-    /// <summary>Decodes any PNG colour type into RGBA8; null when the data is not a PNG or a side exceeds <see cref="MaxSide"/>.</summary>
-    public static RgbaImage? Decode(byte[]? data)
+    /// <summary>
+    /// Decodes any PNG colour type into RGBA8; null when the data is not a well-formed PNG (signature, IHDR
+    /// first, every chunk inside the data, an IEND) or a side exceeds <paramref name="maxSide"/>. The checks run
+    /// on the header before anything is allocated for the pixels.
+    /// </summary>
+    public static RgbaImage? Decode(byte[]? data, int maxSide = MaxSide)
     {
-        if (data is null || !TryReadSize(data, out int w, out int h) || w > MaxSide || h > MaxSide) return null;
+        if (data is null || !TryReadSize(data, out int w, out int h) || w > maxSide || h > maxSide || !ChunksFit(data)) return null;
         try
         {
             var result = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
@@ -75,6 +79,21 @@ public static class Png
             // A damaged stream is reported as "no picture"; the caller decides what that means.
             return null;
         }
+    }
+
+    /// <summary>Every chunk length stays inside the data and the chunk list ends with IEND.</summary>
+    private static bool ChunksFit(ReadOnlySpan<byte> data)
+    {
+        int pos = 8;
+        while (pos + 12 <= data.Length)
+        {
+            long len = (long)data[pos] << 24 | (long)data[pos + 1] << 16 | (long)data[pos + 2] << 8 | data[pos + 3];
+            if (len > data.Length - pos - 12) return false;
+            bool end = data[pos + 4] == (byte)'I' && data[pos + 5] == (byte)'E' && data[pos + 6] == (byte)'N' && data[pos + 7] == (byte)'D';
+            pos += 12 + (int)len;
+            if (end) return true;
+        }
+        return false;
     }
 
     private static byte[] FlipRows(ReadOnlySpan<byte> src, int width, int height)

@@ -1,0 +1,401 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using ECamera = Engine.Rendering.Camera;
+using EColor = Engine.Color;
+using EMaterial = Engine.Rendering.Material;
+using EMesh = Engine.Rendering.Mesh;
+using ERenderTexture = Engine.Rendering.RenderTexture;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+
+namespace Engine.Raylib.Rendering;
+
+/// <summary>
+/// Draws the scene: every enabled camera on an active object, those with a target texture into it first, then the
+/// screen cameras by depth. Per camera: background (sky or colour), then opaque meshes front to back, instanced
+/// batches, the world passes of other parts, and transparent draws back to front, all lit and fogged by our shaders.
+/// Also the device behind <see cref="Graphics"/> for render-texture clears and copies.
+/// </summary>
+public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
+{
+    /// <summary>Game frame to raylib's right-handed frame: z flips.</summary>
+    private static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    private readonly DrawList _list = new();
+    private readonly List<ECamera> _cameras = new();
+    private readonly Dictionary<Sprite, EMesh> _spriteQuads = new(ReferenceEqualityComparer.Instance);
+    private readonly Program?[] _plain = new Program?[7];
+    private readonly Program?[] _instanced = new Program?[7];
+    private Matrix4x4[] _instanceScratch = new Matrix4x4[1024];
+    private GCHandle _scratchHandle;
+    private ERenderTexture? _blitTemp;
+    private BackendContext? _context;
+
+    public int Order => 100;
+
+    public GpuResources Resources { get; private set; } = null!;
+
+    /// <summary>Draws issued in the last frame (instanced batches count once).</summary>
+    public int DrawCalls { get; private set; }
+
+    public void Start(BackendContext context)
+    {
+        _context = context;
+        Resources = new GpuResources();
+        for (int mode = 0; mode < _plain.Length; mode++)
+            _plain[mode] = new Program(ShaderSources.Vertex, ShaderSources.FragmentFor(mode), instanced: false);
+        _instanced[ShaderSources.ModeLit] = new Program(ShaderSources.VertexInstanced, ShaderSources.FragmentFor(ShaderSources.ModeLit), instanced: true);
+        _instanced[ShaderSources.ModeUnlit] = new Program(ShaderSources.VertexInstanced, ShaderSources.FragmentFor(ShaderSources.ModeUnlit), instanced: true);
+        _scratchHandle = GCHandle.Alloc(_instanceScratch, GCHandleType.Pinned);
+        Graphics.Device = this;
+    }
+
+    public void BeforeFrame(BackendContext context) { }
+
+    public void AfterFrame(BackendContext context) { }
+
+    public void Draw(BackendContext context)
+    {
+        _context = context;
+        var rt = context.Runtime;
+        var world = rt.Service<RenderWorld>();
+        float lodBias = rt.Service<Quality>().Current.LodBias;
+        world.CamerasToDraw(_cameras);
+        DrawCalls = 0;
+        int w = context.Width > 0 ? context.Width : RL.GetScreenWidth();
+        int h = context.Height > 0 ? context.Height : RL.GetScreenHeight();
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            var cam = _cameras[i];
+            if (cam.targetTexture is { } target)
+            {
+                var gpu = Resources.Target(target);
+                RL.BeginTextureMode(gpu);
+                DrawCamera(context, world, cam, target.Width, target.Height, lodBias);
+                RL.EndTextureMode();
+            }
+            else DrawCamera(context, world, cam, w, h, lodBias);
+        }
+    }
+
+    /// <summary>Draws one camera into whatever target is bound (the screen or a texture of the given size).</summary>
+    public void DrawCamera(BackendContext context, RenderWorld world, ECamera cam, int width, int height, float lodBias)
+    {
+        _list.Prepare(world, cam, lodBias);
+        var settings = _list.Settings;
+        Clear(cam, settings, width, height);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetClipPlanes(Math.Max(1e-4f, cam.nearClip), Math.Max(cam.nearClip + 1e-3f, cam.farClip));
+        var pos = cam.Transform.Position;
+        var rot = cam.Transform.Rotation;
+        var view = new Camera3D
+        {
+            Position = ToRl(pos),
+            Target = ToRl(pos + rot.Forward()),
+            Up = ToRl(rot.Up()),
+            FovY = cam.fieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        RL.BeginMode3D(view);
+        foreach (var p in _plain) p?.SetFrame(_list, settings);
+        foreach (var p in _instanced) p?.SetFrame(_list, settings);
+
+        foreach (ref readonly var item in _list.Opaque) DrawItem(item);
+        foreach (ref readonly var batch in _list.Batches) DrawBatch(batch);
+        Rlgl.DrawRenderBatchActive();
+        foreach (var part in context.Parts)
+            if (part is IWorldPass pass)
+            {
+                pass.DrawWorld(context, cam);
+                Rlgl.DrawRenderBatchActive();
+            }
+        Rlgl.DisableDepthMask();
+        foreach (ref readonly var item in _list.Transparent) DrawItem(item);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        RL.EndMode3D();
+        Rlgl.SetClipPlanes(0.01, 1000.0);
+    }
+
+    private static void Clear(ECamera cam, RenderSettings settings, int width, int height)
+    {
+        switch (cam.clearFlags)
+        {
+            case CameraClear.Skybox when settings.Skybox != null:
+            {
+                var (top, horizon) = SkyColors(settings.Skybox);
+                RL.ClearBackground(ToRl(horizon));
+                RL.DrawRectangleGradientV(0, 0, width, height, ToRl(top), ToRl(horizon));
+                Rlgl.DrawRenderBatchActive();
+                break;
+            }
+            case CameraClear.Skybox:
+            case CameraClear.SolidColor:
+                RL.ClearBackground(ToRl(cam.backgroundColor));
+                break;
+            case CameraClear.DepthOnly:
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+    }
+
+    /// <summary>The sky's zenith and horizon colours: the material's colours with "_FlatColor" blended over by its alpha.</summary>
+    public static (EColor Top, EColor Horizon) SkyColors(EMaterial sky)
+    {
+        var top = sky.Color;
+        var horizon = sky.HasProperty("_HorizonColor") ? sky.GetColor("_HorizonColor") : EColor.Lerp(top, EColor.White, 0.45f);
+        if (sky.HasProperty(EMaterial.FlatColor))
+        {
+            var flat = sky.GetColor(EMaterial.FlatColor);
+            top = EColor.Lerp(top, flat with { A = 1f }, flat.A);
+            horizon = EColor.Lerp(horizon, flat with { A = 1f }, flat.A);
+        }
+        return (top with { A = 1f }, horizon with { A = 1f });
+    }
+
+    private void DrawItem(in DrawItem item)
+    {
+        var material = item.Material;
+        EMesh? mesh = item.Kind == DrawKind.Sprite ? SpriteQuad(item.Sprite!) : item.Mesh;
+        if (mesh == null || !Resources.TryGetMesh(mesh, out var gpu)) return;
+        int mode = ModeOf(material.Shader);
+        if (item.Kind == DrawKind.Sprite && material.Shader == ShaderKind.Lit) mode = ShaderSources.ModeLit;
+        var prog = _plain[mode]!;
+        var tex = item.Kind == DrawKind.Sprite && material.MainTex == null ? item.Sprite!.Texture : material.MainTex;
+        var gpuTex = Resources.Get(tex);
+        prog.SetLights(_list, item.Light0, item.Light1);
+        prog.SetParams(ParamsFor(material, mode, tex));
+        bool twoSided = material.DoubleSided || item.Kind == DrawKind.Sprite || mode is ShaderSources.ModePicture or ShaderSources.ModeShadow or ShaderSources.ModeFade;
+        if (twoSided) Rlgl.DisableBackfaceCulling();
+        var rmat = prog.Material;
+        rmat.Maps[(int)MaterialMapIndex.Albedo].Texture = gpuTex;
+        rmat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.Color * item.Tint);
+        RL.DrawMesh(gpu, rmat, Matrix4x4.Transpose(item.World * Flip));
+        if (twoSided) Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    private void DrawBatch(in InstanceBatch batch)
+    {
+        if (!Resources.TryGetMesh(batch.Mesh, out var gpu)) return;
+        var material = batch.Material;
+        int mode = material.Shader == ShaderKind.Lit ? ShaderSources.ModeLit : ShaderSources.ModeUnlit;
+        var prog = _instanced[mode]!;
+        prog.SetLights(_list, batch.Light0, batch.Light1);
+        var src = _list.InstancesOf(batch);
+        if (src.Length > _instanceScratch.Length)
+        {
+            _scratchHandle.Free();
+            _instanceScratch = new Matrix4x4[Math.Max(src.Length, _instanceScratch.Length * 2)];
+            _scratchHandle = GCHandle.Alloc(_instanceScratch, GCHandleType.Pinned);
+        }
+        for (int i = 0; i < src.Length; i++) _instanceScratch[i] = Matrix4x4.Transpose(src[i] * Flip);
+        var rmat = prog.Material;
+        rmat.Maps[(int)MaterialMapIndex.Albedo].Texture = Resources.Get(material.MainTex);
+        rmat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.Color);
+        if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
+        fixed (Matrix4x4* p = _instanceScratch) RL.DrawMeshInstanced(gpu, rmat, p, src.Length);
+        if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    private static int ModeOf(ShaderKind kind) => kind switch
+    {
+        ShaderKind.Lit => ShaderSources.ModeLit,
+        ShaderKind.Unlit or ShaderKind.Transparent or ShaderKind.Sky => ShaderSources.ModeUnlit,
+        ShaderKind.Picture => ShaderSources.ModePicture,
+        ShaderKind.Fade => ShaderSources.ModeFade,
+        ShaderKind.ShadowDecal => ShaderSources.ModeShadow,
+        ShaderKind.Brush => ShaderSources.ModeBrush,
+        _ => ShaderSources.ModeLit,
+    };
+
+    private static Vector4 ParamsFor(EMaterial m, int mode, Texture? tex) => mode switch
+    {
+        ShaderSources.ModePicture => new Vector4(
+            m.TryGetFloat(EMaterial.Aspect, out var a) ? a : tex != null ? (float)tex.Width / tex.Height : 1f,
+            m.TryGetFloat(EMaterial.LodValue, out var lod) ? lod : 2f, 0f, 0f),
+        ShaderSources.ModeFade => new Vector4(m.GetFloat("_Vignette"), 0f, 0f, 0f),
+        ShaderSources.ModeBrush => BrushParams(m),
+        _ => Vector4.Zero,
+    };
+
+    private static Vector4 BrushParams(EMaterial? m)
+    {
+        if (m == null) return Vector4.Zero;
+        var uv = m.GetVector("_BrushUV");
+        return new Vector4(uv.X, uv.Y, m.GetFloat("_BrushSize"), m.GetFloat("_Strength"));
+    }
+
+    private EMesh SpriteQuad(Sprite sprite)
+    {
+        if (_spriteQuads.TryGetValue(sprite, out var mesh)) return mesh;
+        var q = Primitives.Quad();
+        float tw = sprite.Texture.Width, th = sprite.Texture.Height;
+        var r = sprite.Rect;
+        q.UVs = [new(r.X / tw, r.Y / th), new(r.XMax / tw, r.Y / th), new(r.XMax / tw, r.YMax / th), new(r.X / tw, r.YMax / th)];
+        _spriteQuads[sprite] = q;
+        return q;
+    }
+
+    // Render-texture device.
+
+    void IGraphicsDevice.Created(ERenderTexture texture) => Resources.Target(texture);
+
+    void IGraphicsDevice.Released(ERenderTexture texture) => Resources.Release(texture);
+
+    void IGraphicsDevice.Clear(ERenderTexture texture, EColor color, bool clearDepth)
+    {
+        RL.BeginTextureMode(Resources.Target(texture));
+        if (clearDepth) RL.ClearBackground(ToRl(color));
+        else
+        {
+            Rlgl.ClearColor((byte)(color.R * 255), (byte)(color.G * 255), (byte)(color.B * 255), (byte)(color.A * 255));
+            Rlgl.DrawRenderBatchActive();
+            RL.ClearBackground(ToRl(color));
+        }
+        RL.EndTextureMode();
+    }
+
+    void IGraphicsDevice.Blit(Texture source, ERenderTexture destination, EMaterial? material)
+    {
+        if (ReferenceEquals(source, destination))
+        {
+            // Reading and writing one texture at once is undefined: go through a copy.
+            if (_blitTemp == null || _blitTemp.Width != destination.Width || _blitTemp.Height != destination.Height)
+            {
+                _blitTemp?.Release();
+                _blitTemp = new ERenderTexture(destination.Width, destination.Height, 0);
+            }
+            BlitNow(source, _blitTemp, null);
+            source = _blitTemp;
+        }
+        BlitNow(source, destination, material);
+    }
+
+    private void BlitNow(Texture source, ERenderTexture destination, EMaterial? material)
+    {
+        var src = Resources.Get(source);
+        var prog = _plain[ShaderSources.ModeBrush]!;
+        RL.BeginTextureMode(Resources.Target(destination));
+        Rlgl.DisableColorBlend();
+        RL.BeginShaderMode(prog.Shader);
+        prog.SetParams(BrushParams(material));
+        prog.SetDiffuse(material?.Color ?? EColor.White);
+        // Engine textures keep row 0 at the bottom while 2D drawing puts v = 0 at the top: flip the source.
+        RL.DrawTexturePro(src, new Rectangle(0, 0, source.Width, -source.Height),
+            new Rectangle(0, 0, destination.Width, destination.Height), Vector2.Zero, 0f, RColor.White);
+        RL.EndShaderMode();
+        Rlgl.EnableColorBlend();
+        RL.EndTextureMode();
+    }
+
+    public static Vector3 ToRl(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    public static RColor ToRl(EColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public void Dispose()
+    {
+        if (ReferenceEquals(Graphics.Device, this)) Graphics.Device = null;
+        foreach (var p in _plain) p?.Dispose();
+        foreach (var p in _instanced) p?.Dispose();
+        if (_scratchHandle.IsAllocated) _scratchHandle.Free();
+        Resources?.Dispose();
+    }
+
+    /// <summary>A compiled shader with its uniform locations and the raylib material that carries it.</summary>
+    private sealed class Program : IDisposable
+    {
+        private readonly int _viewPos, _fogColor, _fogParams, _ambient, _lightDir, _lightColor, _lightCount, _params, _diffuse;
+        private int _lastL0 = int.MinValue, _lastL1 = int.MinValue;
+        private Vector4 _lastParams = new(float.NaN);
+
+        public Program(string vs, string fs, bool instanced)
+        {
+            Shader = RL.LoadShaderFromMemory(vs, fs);
+            if (instanced)
+                Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(Shader, "instanceTransform");
+            _viewPos = RL.GetShaderLocation(Shader, "viewPos");
+            _fogColor = RL.GetShaderLocation(Shader, "fogColor");
+            _fogParams = RL.GetShaderLocation(Shader, "fogParams");
+            _ambient = RL.GetShaderLocation(Shader, "ambient");
+            _lightDir = RL.GetShaderLocation(Shader, "lightDir");
+            _lightColor = RL.GetShaderLocation(Shader, "lightColor");
+            _lightCount = RL.GetShaderLocation(Shader, "lightCount");
+            _params = RL.GetShaderLocation(Shader, "params");
+            _diffuse = RL.GetShaderLocation(Shader, "colDiffuse");
+            for (int i = 1; i <= 4; i++)
+            {
+                int loc = RL.GetShaderLocation(Shader, "texture" + i);
+                if (loc >= 0) Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + i] = loc;
+            }
+            Material = RL.LoadMaterialDefault();
+            Material.Shader = Shader;
+        }
+
+        public Shader Shader;
+        public RMaterial Material;
+
+        /// <summary>Camera position, fog and ambient light: written for every camera, every frame.</summary>
+        public void SetFrame(DrawList list, RenderSettings s)
+        {
+            SetVec3(_viewPos, ToRl(list.CameraPosition));
+            var fc = s.FogColor;
+            SetVec4(_fogColor, new Vector4(fc.R, fc.G, fc.B, fc.A));
+            SetVec3(_fogParams, new Vector3(s.FogStart, s.FogEnd, s.FogEnabled ? 1f : 0f));
+            var a = s.AmbientColor;
+            SetVec3(_ambient, new Vector3(a.R, a.G, a.B));
+            _lastL0 = _lastL1 = int.MinValue;
+        }
+
+        public void SetLights(DrawList list, int l0, int l1)
+        {
+            if (l0 == _lastL0 && l1 == _lastL1) return;
+            _lastL0 = l0; _lastL1 = l1;
+            Span<Vector3> dirs = stackalloc Vector3[2];
+            Span<Vector3> cols = stackalloc Vector3[2];
+            int n = 0;
+            var lights = list.Lights;
+            foreach (int li in (ReadOnlySpan<int>)[l0, l1])
+            {
+                if (li < 0) continue;
+                ref readonly var l = ref lights[li];
+                // Point and spot lights are treated as coming from their position toward the scene centre of the draw: close enough here.
+                dirs[n] = ToRl(l.Type == LightType.Directional ? l.Direction : Vector3.Normalize(-l.Position + list.CameraPosition + list.CameraForward));
+                cols[n] = l.Radiance;
+                n++;
+            }
+            if (_lightDir >= 0) RL.SetShaderValueV(Shader, _lightDir, dirs, ShaderUniformDataType.Vec3, 2);
+            if (_lightColor >= 0) RL.SetShaderValueV(Shader, _lightColor, cols, ShaderUniformDataType.Vec3, 2);
+            if (_lightCount >= 0) RL.SetShaderValue(Shader, _lightCount, n, ShaderUniformDataType.Int);
+        }
+
+        public void SetParams(Vector4 p)
+        {
+            if (p == _lastParams) return;
+            _lastParams = p;
+            SetVec4(_params, p);
+        }
+
+        public void SetDiffuse(EColor c) => SetVec4(_diffuse, new Vector4(c.R, c.G, c.B, c.A));
+
+        private void SetVec3(int loc, Vector3 v) { if (loc >= 0) RL.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3); }
+        private void SetVec4(int loc, Vector4 v) { if (loc >= 0) RL.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4); }
+
+        public void Dispose()
+        {
+            Material.Shader = default;
+            RL.UnloadShader(Shader);
+        }
+    }
+}

@@ -1,0 +1,151 @@
+namespace Engine.Raylib.Rendering;
+
+/// <summary>
+/// GLSL 330 sources of the world shaders. One fragment source serves every kind through a MODE define; each
+/// program has a plain and an instanced vertex stage. Positions, normals, lights and the camera are in the
+/// backend's right-handed world (z negated). Every mode applies the scene's linear distance fog.
+/// </summary>
+internal static class ShaderSources
+{
+    public const int ModeLit = 0, ModeUnlit = 1, ModePicture = 2, ModeFade = 3, ModeShadow = 4, ModeBrush = 5, ModeTerrain = 6;
+
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // mvp holds view × projection only: the model part comes per instance.
+    public const string VertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string Fragment = """
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform sampler2D texture1;
+        uniform sampler2D texture2;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec4 fogColor;
+        uniform vec3 fogParams;      // start, end, on (0/1)
+        uniform vec3 ambient;
+        uniform vec3 lightDir[2];    // direction the light travels
+        uniform vec3 lightColor[2];
+        uniform int lightCount;
+        uniform vec4 params;         // picture: aspect, lod; brush: u, v, size, strength; fade: vignette
+        uniform vec4 layerTiles;     // terrain: uv scale of the four layers
+        uniform sampler2D texture3;
+        uniform sampler2D texture4;
+        out vec4 finalColor;
+
+        vec3 applyFog(vec3 c)
+        {
+            if (fogParams.z < 0.5) return c;
+            float d = length(fragPosition - viewPos);
+            float f = fogParams.y > fogParams.x ? clamp((d - fogParams.x) / (fogParams.y - fogParams.x), 0.0, 1.0) : (d >= fogParams.y ? 1.0 : 0.0);
+            return mix(c, fogColor.rgb, f);
+        }
+
+        vec3 lighting(vec3 n)
+        {
+            vec3 l = ambient;
+            for (int i = 0; i < 2; i++)
+                if (i < lightCount) l += lightColor[i] * max(dot(n, -lightDir[i]), 0.0);
+            return l;
+        }
+
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+        #if MODE == 0
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (base.a < 0.02) discard;
+            finalColor = vec4(applyFog(base.rgb * lighting(n)), base.a);
+        #elif MODE == 1
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (base.a < 0.004) discard;
+            finalColor = vec4(applyFog(base.rgb), base.a);
+        #elif MODE == 2
+            // Fit the picture into the quad keeping its aspect; fade it out as the detail value drops below 1.
+            vec2 uv = fragTexCoord - 0.5;
+            float aspect = params.x > 0.0 ? params.x : 1.0;
+            if (aspect > 1.0) uv.y *= aspect; else uv.x /= aspect;
+            uv += 0.5;
+            if (uv.x < 0.0 || uv.x > 1.0 || uv.y < 0.0 || uv.y > 1.0) discard;
+            float lod = params.y;
+            vec4 base = textureLod(texture0, uv, clamp((2.0 - lod) * 1.5, 0.0, 3.0)) * colDiffuse;
+            base.a *= clamp(lod, 0.0, 1.0);
+            if (base.a < 0.004) discard;
+            finalColor = vec4(applyFog(base.rgb * (0.75 + 0.25 * lighting(n))), base.a);
+        #elif MODE == 3
+            vec2 c = fragTexCoord - 0.5;
+            float edge = smoothstep(0.2, 0.72, length(c)) * params.x;
+            vec4 base = colDiffuse * fragColor;
+            finalColor = vec4(base.rgb, clamp(base.a + edge * (1.0 - base.a), 0.0, 1.0));
+        #elif MODE == 4
+            float r = length(fragTexCoord - 0.5) * 2.0;
+            float a = colDiffuse.a * (1.0 - smoothstep(0.4, 1.0, r));
+            if (a < 0.004) discard;
+            finalColor = vec4(applyFog(colDiffuse.rgb), a);
+        #elif MODE == 5
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            float d = distance(fragTexCoord, params.xy);
+            float k = params.z > 0.0 ? clamp(1.0 - d / params.z, 0.0, 1.0) : 0.0;
+            finalColor = clamp(base + vec4(k * params.w), 0.0, 1.0);
+        #elif MODE == 6
+            // Terrain: up to four painted layers blended by the splat map's channels.
+            vec4 w = texture(texture0, fragTexCoord);
+            float sum = max(w.r + w.g + w.b + w.a, 0.0001);
+            vec3 c = (texture(texture1, fragTexCoord * layerTiles.x).rgb * w.r
+                    + texture(texture2, fragTexCoord * layerTiles.y).rgb * w.g
+                    + texture(texture3, fragTexCoord * layerTiles.z).rgb * w.b
+                    + texture(texture4, fragTexCoord * layerTiles.w).rgb * w.a) / sum;
+            c *= colDiffuse.rgb * fragColor.rgb;
+            finalColor = vec4(applyFog(c * lighting(n)), 1.0);
+        #endif
+        }
+        """;
+
+    public static string FragmentFor(int mode) => "#version 330\n#define MODE " + mode + "\n" + Fragment;
+}

@@ -1,0 +1,190 @@
+using System.Numerics;
+using Engine;
+using Engine.Raylib;
+using Engine.Raylib.Rendering;
+using Engine.Rendering;
+using EColor = Engine.Color;
+using RL = Raylib_cs.Raylib;
+
+namespace Backend.Tests.Rendering;
+
+[Collection(WindowCollection.Name)]
+public sealed class SceneRendererTests(WindowFixture window)
+{
+    private static HostSessionSettings SceneOnly() => new() { Parts = [new SceneRenderer()], DebugText = false };
+
+    private static Camera AddCamera(Scene s, Vector3 pos, EColor background)
+    {
+        var o = s.CreateObject("Main Camera");
+        o.Tag = Tags.MainCamera;
+        o.Transform.Position = pos;
+        var cam = o.AddComponent<Camera>();
+        cam.clearFlags = CameraClear.SolidColor;
+        cam.backgroundColor = background;
+        return cam;
+    }
+
+    private static MeshRenderer AddMesh(Scene s, string name, Mesh mesh, Vector3 pos, Material m, float scale = 1f, int layer = 0)
+    {
+        var o = s.CreateObject(name);
+        o.Layer = layer;
+        o.Transform.Position = pos;
+        o.Transform.LocalScale = new Vector3(scale);
+        o.AddComponent<MeshFilter>().mesh = mesh;
+        var r = o.AddComponent<MeshRenderer>();
+        r.sharedMaterial = m;
+        return r;
+    }
+
+    // Screenshot rows run from the top; screen points from the bottom.
+    private static Rgba32 PixelAt(Screenshot shot, Camera cam, Vector3 world)
+    {
+        var p = cam.WorldToScreenPoint(world);
+        return shot.Pixel((int)p.X, shot.Height - 1 - (int)p.Y);
+    }
+
+    private static float Distance(Rgba32 a, EColor b) =>
+        new Vector3(a.R / 255f - b.R, a.G / 255f - b.G, a.B / 255f - b.B).Length();
+
+    [SkippableFact]
+    public void A_fogged_far_cube_is_closer_to_the_fog_colour_than_a_near_one()
+    {
+        using var host = new HeadlessHost();
+        var fog = new EColor(0.8f, 0.8f, 0.9f);
+        Camera cam = null!;
+        host.Load(s =>
+        {
+            cam = AddCamera(s, Vector3.Zero, EColor.Black);
+            var red = new Material(ShaderKind.Unlit) { Color = EColor.Red };
+            AddMesh(s, "near", Primitives.Cube(), new Vector3(-1.2f, 0, 6), red);
+            AddMesh(s, "far", Primitives.Cube(), new Vector3(8, 0, 40), red, scale: 6f);
+            var rs = s.RenderSettings();
+            rs.FogEnabled = true;
+            rs.FogColor = fog;
+            rs.FogStart = 5f;
+            rs.FogEnd = 50f;
+        });
+        var shot = window.RunFrames(host.Runtime, 2, settings: SceneOnly());
+        var near = PixelAt(shot, cam, new Vector3(-1.2f, 0, 5.5f));
+        var far = PixelAt(shot, cam, new Vector3(8, 0, 37f));
+        Assert.True(near.R > 200 && near.G < 80, $"near {near}");
+        Assert.True(Distance(far, fog) < Distance(near, fog) - 0.3f, $"near {near}, far {far}");
+        Assert.True(far.G > 60, $"far {far} shows no fog");
+        Assert.Empty(host.Errors);
+    }
+
+    [SkippableFact]
+    public void A_cube_beyond_the_cameras_far_clip_is_not_drawn()
+    {
+        using var host = new HeadlessHost();
+        Camera cam = null!;
+        host.Load(s =>
+        {
+            cam = AddCamera(s, Vector3.Zero, EColor.Black);
+            cam.farClip = 20f;
+            AddMesh(s, "far", Primitives.Cube(), new Vector3(0, 0, 30), new Material(ShaderKind.Unlit) { Color = EColor.White }, scale: 8f);
+        });
+        var shot = window.RunFrames(host.Runtime, 1, settings: SceneOnly());
+        Assert.True(shot.IsSingleColour());
+        cam.farClip = 100f;
+        shot = window.RunFrames(host.Runtime, 1, settings: SceneOnly());
+        Assert.False(shot.IsSingleColour());
+    }
+
+    private sealed class Grove : IDrawSource
+    {
+        public readonly Mesh Mesh = Primitives.Cone();
+        public readonly Material Material = new(ShaderKind.Unlit) { Color = EColor.Green };
+
+        public void AddDraws(Camera camera, DrawList list)
+        {
+            var span = list.BeginInstances(200);
+            int n = 0;
+            for (int x = 0; x < 20; x++)
+                for (int z = 0; z < 10; z++)
+                    span[n++] = Matrix4x4.CreateScale(0.8f) * Matrix4x4.CreateTranslation(-9.5f + x, -2f, 8f + z * 2f);
+            list.EndInstances(Mesh, Material, n);
+        }
+    }
+
+    [SkippableFact]
+    public void An_instanced_batch_of_trees_draws_in_one_call()
+    {
+        using var host = new HeadlessHost();
+        Camera cam = null!;
+        host.Load(s => cam = AddCamera(s, new Vector3(0, 1, 0), EColor.Black));
+        host.Runtime.Service<RenderWorld>().AddSource(new Grove());
+        var renderer = new SceneRenderer();
+        var shot = window.RunFrames(host.Runtime, 2, settings: new HostSessionSettings { Parts = [renderer], DebugText = false });
+        int green = shot.Width * shot.Height - shot.CountDiffering(new Rgba32(0, 255, 0, 255), 3);
+        Assert.True(green > shot.Width * shot.Height / 20, $"only {green} green pixels");
+        Assert.Equal(1, renderer.DrawCalls);
+        // A tree of the front row sits where the camera projects it.
+        var p = PixelAt(shot, cam, new Vector3(-0.5f, -2f + 0.2f, 8f));
+        Assert.Equal(new Rgba32(0, 255, 0, 255), p);
+        Assert.Empty(host.Errors);
+    }
+
+    [SkippableFact]
+    public void A_render_texture_filled_by_a_camera_shows_upright_on_a_quad()
+    {
+        using var host = new HeadlessHost();
+        Camera screen = null!;
+        host.Load(s =>
+        {
+            var rt = new RenderTexture(64, 64);
+            var viewer = s.CreateObject("tree camera");
+            viewer.Transform.Position = new Vector3(100, 0, -5);
+            var tc = viewer.AddComponent<Camera>();
+            tc.cullingMask = Layers.MaskOf(Layers.TreeViewer);
+            tc.targetTexture = rt;
+            tc.clearFlags = CameraClear.SolidColor;
+            tc.backgroundColor = EColor.Black;
+            // Red above blue, seen only by the tree camera.
+            AddMesh(s, "top", Primitives.Cube(), new Vector3(100, 1f, 0), new Material(ShaderKind.Unlit) { Color = EColor.Red }, 1.5f, Layers.TreeViewer);
+            AddMesh(s, "bottom", Primitives.Cube(), new Vector3(100, -1f, 0), new Material(ShaderKind.Unlit) { Color = EColor.Blue }, 1.5f, Layers.TreeViewer);
+
+            screen = AddCamera(s, Vector3.Zero, EColor.Black);
+            screen.cullingMask = ~Layers.MaskOf(Layers.TreeViewer);
+            var shown = new Material(ShaderKind.Unlit) { MainTex = rt };
+            AddMesh(s, "screen quad", Primitives.Quad(), new Vector3(0, 0, 3), shown, 3f);
+        });
+        var shot = window.RunFrames(host.Runtime, 2, settings: SceneOnly());
+        var upper = PixelAt(shot, screen, new Vector3(0, 0.35f, 3));
+        var lower = PixelAt(shot, screen, new Vector3(0, -0.35f, 3));
+        Assert.True(upper.R > 200 && upper.B < 50, $"upper {upper}");
+        Assert.True(lower.B > 200 && lower.R < 50, $"lower {lower}");
+        Assert.Empty(host.Errors);
+    }
+
+    [SkippableFact]
+    public void Blit_and_clear_on_the_device_keep_row_zero_at_the_bottom()
+    {
+        var rows = window.Run(() =>
+        {
+            var renderer = new SceneRenderer();
+            using var host = new HeadlessHost();
+            renderer.Start(new BackendContext(host.Runtime, [renderer]));
+            try
+            {
+                var src = new Engine.Rendering.Texture2D(2, 2) { Filter = FilterMode.Point };
+                src.WritePixels([new(255, 0, 0, 255), new(255, 0, 0, 255), new(0, 0, 255, 255), new(0, 0, 255, 255)]);
+                var dst = new RenderTexture(4, 4);
+                Graphics.Clear(dst, EColor.Green);
+                Graphics.Blit(src, dst);
+                var img = RL.LoadImageFromTexture(renderer.Resources.Target(dst).Texture);
+                try
+                {
+                    // GPU memory row 0 is what the engine calls row 0.
+                    var a = RL.GetImageColor(img, 0, 0);
+                    var b = RL.GetImageColor(img, 0, 3);
+                    return (new Rgba32(a.R, a.G, a.B, a.A), new Rgba32(b.R, b.G, b.B, b.A));
+                }
+                finally { RL.UnloadImage(img); }
+            }
+            finally { renderer.Dispose(); }
+        });
+        Assert.Equal(new Rgba32(255, 0, 0, 255), rows.Item1);
+        Assert.Equal(new Rgba32(0, 0, 255, 255), rows.Item2);
+    }
+}

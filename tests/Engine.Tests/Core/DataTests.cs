@@ -1,0 +1,114 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Engine.Tests.Core;
+
+public class DataTests
+{
+    [Fact]
+    public void A_png_round_trip_keeps_row_zero_at_the_bottom_and_saves_it_last()
+    {
+        var pixels = new byte[4 * 4 * 4];
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 4; x++)
+            {
+                int i = (y * 4 + x) * 4;
+                pixels[i] = (byte)(x * 60); pixels[i + 1] = (byte)(y * 60); pixels[i + 2] = 7; pixels[i + 3] = (byte)(255 - y);
+            }
+        var png = Png.Encode(4, 4, pixels);
+        var back = Png.Decode(png)!;
+        Assert.Equal(pixels, back.Pixels);
+
+        // In the file the top row comes first: our row 3.
+        var raw = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal(180, raw.Data[1]);
+    }
+
+    [Fact]
+    public void Decoding_refuses_what_is_not_a_png_and_sides_over_the_limit_before_decoding()
+    {
+        Assert.Null(Png.Decode(null));
+        Assert.Null(Png.Decode([]));
+        Assert.Null(Png.Decode(Encoding.ASCII.GetBytes("not a picture at all, just text")));
+
+        var png = Png.Encode(2, 2, new byte[16]);
+        var truncated = png[..(png.Length / 2)];
+        Assert.Null(Png.Decode(truncated));
+
+        var huge = (byte[])png.Clone();
+        // Rewrite the header's width to 5000: rejected from the header alone.
+        huge[16] = 0; huge[17] = 0; huge[18] = 0x13; huge[19] = 0x88;
+        Assert.True(Png.TryReadSize(huge, out int w, out _));
+        Assert.Equal(5000, w);
+        Assert.Null(Png.Decode(huge));
+    }
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(-0f)]
+    [InlineData(1e-7f)]
+    [InlineData(3.4e38f)]
+    [InlineData(-123.456f)]
+    [InlineData(0.70710677f)]
+    public void Floats_written_as_json_read_back_to_the_same_bits(float value)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms)) JsonText.WriteVector3(w, new System.Numerics.Vector3(value, 0, 0));
+        string text = Encoding.UTF8.GetString(ms.ToArray());
+        Assert.DoesNotContain(" ", text);
+        using var doc = JsonDocument.Parse(text);
+        Assert.True(JsonText.TryReadVector3(doc.RootElement, default, out var v));
+        Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(v.X));
+    }
+
+    [Fact]
+    public void Json_vectors_keep_defaults_for_missing_keys_and_refuse_wrong_kinds()
+    {
+        using var doc = JsonDocument.Parse("""{"x":1.5e0,"z":-2}""");
+        Assert.True(JsonText.TryReadVector3(doc.RootElement, new(9, 9, 9), out var v));
+        Assert.Equal(new System.Numerics.Vector3(1.5f, 9, -2), v);
+        using var bad = JsonDocument.Parse("""{"x":"1"}""");
+        Assert.Throws<JsonException>(() => JsonText.TryReadVector3(bad.RootElement, default, out _));
+    }
+
+    [Fact]
+    public void Preferences_survive_a_save_and_a_corrupt_file_reads_as_empty()
+    {
+        var dir = Directory.CreateTempSubdirectory("prefs-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "prefs.json");
+            var prefs = new Preferences(path);
+            Assert.False(prefs.HasKey("QualityLevel"));
+            prefs.SetInt("QualityLevel", 2);
+            prefs.SetInt("QualityInitialized", 1);
+            Assert.True(prefs.Save());
+            Assert.False(File.Exists(path + ".tmp"));
+
+            var again = new Preferences(path);
+            Assert.Equal(2, again.GetInt("QualityLevel"));
+            Assert.Equal(5, again.GetInt("missing", 5));
+
+            File.WriteAllText(path, "{ not json");
+            var corrupt = new Preferences(path);
+            Assert.False(corrupt.HasKey("QualityLevel"));
+            Assert.Equal(0, corrupt.GetInt("QualityLevel"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void The_data_folder_comes_from_the_option_then_the_environment()
+    {
+        var dir = Directory.CreateTempSubdirectory("data-").FullName;
+        try
+        {
+            var app = new Runtime(new AppOptions { DataPath = Path.Combine(dir, "sub") }).App;
+            Assert.Equal(Path.Combine(dir, "sub"), app.PersistentDataPath);
+            Assert.True(Directory.Exists(app.PersistentDataPath));
+            Assert.False(app.IsMobilePlatform);
+            Assert.True(new Runtime(new AppOptions { DataPath = dir, Device = DeviceKind.Phone }).App.IsMobilePlatform);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 
 namespace Engine.Physics;
 
@@ -440,6 +441,7 @@ public sealed class PhysicsWorld : IRuntimeService
         return true;
     }
 
+    /// <summary>Ray cast along a ray (a camera's viewport ray, say).</summary>
     public bool Raycast(Ray ray, out RayHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastMask,
         TriggerMode triggers = TriggerMode.Global) => Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask, triggers);
 

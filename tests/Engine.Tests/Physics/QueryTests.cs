@@ -303,18 +303,18 @@ public class QueryTests
         }
     }
 
-    [Fact]
-    public void The_viewport_centre_ray_starts_on_the_near_plane_along_the_view()
+    [Theory]
+    [InlineData(3.5f, true)]
+    [InlineData(4.7f, false)] // its surface 4.1 m from the ray origin on the near plane
+    public void The_camera_centre_ray_finds_tree_detectors_within_the_distance(float z, bool found)
     {
         using var f = new PhysicsFixture();
-        var camObj = f.Object("cam", new Vector3(1, 2, 3));
-        camObj.Transform.Rotation = Rotations.Euler(10, 30, 0);
+        var camObj = f.Object("camera", new Vector3(0, 1.7f, 0));
         var cam = camObj.AddComponent<Camera>();
-        cam.nearClip = 0.3f;
-        var ray = cam.ViewportRay(0.5f, 0.5f);
-        Assert.True(Vector3.Distance(camObj.Transform.Forward, ray.Direction) < 1e-5f);
-        Assert.True(Vector3.Distance(camObj.Transform.Position + camObj.Transform.Forward * 0.3f, ray.Origin) < 1e-5f);
-        var top = cam.ViewportRay(0.5f, 1f, 1f);
-        Assert.Equal(cam.fieldOfView / 2f, Vectors.Angle(ray.Direction, top.Direction), 2);
+        f.Add<CapsuleCollider>("detector", new Vector3(0, 2, z), c => { c.Radius = 0.5f; c.Height = 4f; }, layer: Layers.TreeInfo);
+        f.Box("wall", new Vector3(0, 1.7f, 2), Vector3.One);   // not on the layer asked for
+        var ray = cam.ViewportPointToRay(new Vector2(0.5f, 0.5f));
+        Assert.Equal(found, f.World.Raycast(ray, out var hit, 4f, Layers.Mask("TreeInfo")));
+        if (found) Assert.Equal("detector", hit.Collider.Name);
     }
 }

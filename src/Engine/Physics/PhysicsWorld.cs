@@ -134,13 +134,16 @@ public sealed class PhysicsWorld : IRuntimeService
         for (int i = 0; i < _count; i++)
         {
             var c = _colliders[i];
-            if (!c.Transform.IsUnder(body.Transform)) continue;
-            bool isBody = ComputeIsBody(c);
-            if (isBody == c.IsBodyCollider) continue;
-            DropPairs(c);
-            c.IsBodyCollider = isBody;
-            if (isBody) _bodies.Add(c); else _bodies.Remove(c);
+            if (c.Transform.IsUnder(body.Transform)) SetBody(c, ComputeIsBody(c));
         }
+    }
+
+    private void SetBody(Collider c, bool isBody)
+    {
+        if (isBody == c.IsBodyCollider) return;
+        DropPairs(c);
+        c.IsBodyCollider = isBody;
+        if (isBody) _bodies.Add(c); else _bodies.Remove(c);
     }
 
     private static bool ComputeIsBody(Collider c)
@@ -174,7 +177,11 @@ public sealed class PhysicsWorld : IRuntimeService
             {
                 var c = _moved[i];
                 c.MoveQueued = false;
-                if (c.World == this) { c.RefreshShape(); Update(c); }
+                if (c.World != this) continue;
+                c.RefreshShape();
+                Update(c);
+                // A move can be a change of parent, in or out of a kinematic body.
+                if (c is not CharacterCollider) SetBody(c, ComputeIsBody(c));
             }
             _moved.Clear();
         }

@@ -124,6 +124,13 @@ public class TriggerTests
         s.Step(2);
         Assert.Empty(s.Log);
         Assert.False(hand.IsBody);
+        // Moving a collider under a kinematic body makes it a body too.
+        var rig = s.F.Object("rig", new Vector3(30, 0, 0));
+        rig.AddComponent<KinematicBody>();
+        hand.Transform.SetParent(rig.Transform);
+        Assert.True(hand.Bounds.Center.X < 1f && hand.IsBody);
+        s.Step();
+        Assert.Equal(["zone enter hand", "hand enter zone"], s.Log);
     }
 
     [Fact]

@@ -133,6 +133,24 @@ public class TriggerTests
         Assert.Equal(["zone enter hand", "hand enter zone"], s.Log);
     }
 
+    private sealed class FrameLogger : Component
+    {
+        public List<string> log = new();
+        protected internal override void OnFrame() => log.Add("frame");
+    }
+
+    [Fact]
+    public void Contacts_arrive_before_the_frame_callbacks_of_the_same_frame()
+    {
+        using var s = new Stage();
+        s.Player.Object.AddComponent<FrameLogger>().log = s.Log;
+        s.Step();
+        s.Log.Clear();
+        s.MovePlayer(0);
+        s.Step();
+        Assert.Equal(["zone enter player", "player enter zone", "frame"], s.Log);
+    }
+
     [Fact]
     public void Stay_fires_once_per_physics_step_not_per_frame()
     {

@@ -58,6 +58,8 @@ public class TriggerTests
             s => { s.MovePlayer(0); s.Step(); s.Zone.Enabled = false; s.Step(); s.MovePlayer(5); s.Step(); s.MovePlayer(0); s.Zone.Enabled = true; s.Step(); },
             $"{Enter}|{Enter}" },
         { "deactivating the body inside sends no exit", s => { s.MovePlayer(0); s.Step(); s.Player.Object.SetActive(false); s.Step(); s.MovePlayer(9); s.Step(); }, Enter },
+        { "destroying the volume takes effect at the end of the frame and sends no exit",
+            s => { s.MovePlayer(0); s.Step(); Runtime.DestroyObject(s.Zone.Object); s.Step(); s.Step(); s.MovePlayer(5); s.Step(); }, $"{Enter}|{Stay}" },
         { "nothing while time stands still", s => { s.F.Host.Runtime.Time.Scale = 0f; s.MovePlayer(0); s.Step(5); s.F.Host.Runtime.Time.Scale = 1f; s.Step(); }, Enter },
         { "the layer matrix can keep them apart", s => { s.F.World.SetLayerCollision(Layers.Player, Layers.Default, false); s.MovePlayer(0); s.Step(3); }, "" },
         { "a plain collider is no body", s => { var rock = s.F.Sphere("rock", Vector3.Zero, 0.5f); s.Recorder(rock.Object); s.Step(2); }, "" },

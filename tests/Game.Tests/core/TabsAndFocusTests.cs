@@ -46,12 +46,14 @@ public class TabsAndFocusTests
     public void The_focus_frame_is_made_once_and_shows_only_for_the_gamepad_outside_the_headset(DeviceKind device, bool master, bool shown)
     {
         using var f = new HubFixture(device, configure: gm => gm.selectorForHover = SceneObject.Create<RectTransform>("T_SelecteurFocus"));
-        var focus = f.Obj("Btn_Non").AddComponent<HoverSelectorShow>();
+        var control = f.Scene.CreateObject<RectTransform>("Btn_Test");
+        control.AddComponent<Button>();
+        var focus = control.AddComponent<HoverSelectorShow>();
         f.Host.Step();
         f.GM.isControllerMaster = master;
         focus.OnSelect(null);
         focus.OnSelect(null);
-        Assert.Equal(1, f.Obj("Btn_Non").Transform.ChildCount);
+        Assert.Equal(1, control.Transform.ChildCount);
         Assert.Equal(shown, focus.Frame!.IsActiveSelf);
         focus.OnDeselect(null);
         Assert.False(focus.Frame.IsActiveSelf);

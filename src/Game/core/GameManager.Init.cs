@@ -220,10 +220,4 @@ public sealed partial class GameManager
         }
         return !isInit;
     }
-
-    protected override void OnFrame()
-    {
-        if (!LoaderAndFaderFrame()) return;
-        if (isInit) return;
-    }
 }

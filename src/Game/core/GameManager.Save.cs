@@ -49,7 +49,7 @@ public sealed partial class GameManager
     /// Puts the rig in use at the saved pose. A position or rotation that the file did not give usably keeps
     /// the scene's start pose for that part, with a warning.
     /// </summary>
-    internal void ApplySavedPose(SaveData save)
+    public void ApplySavedPose(SaveData save)
     {
         var body = PlayerBody;
         if (body == null) return;
@@ -63,7 +63,7 @@ public sealed partial class GameManager
     /// Decodes the saved mask for the map. A missing, empty or undecodable mask (or one over the size cap)
     /// leaves the map unexplored with a warning; the rest of the save still applies.
     /// </summary>
-    internal void HandSavedMaskToMap(SaveData save)
+    public void HandSavedMaskToMap(SaveData save)
     {
         var map = Map;
         if (map == null) return;
@@ -80,7 +80,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>The current state as a save record; non-finite values are replaced (start pose, zero points) with a warning.</summary>
-    internal SaveData BuildSaveData()
+    public SaveData BuildSaveData()
     {
         var data = new SaveData
         {

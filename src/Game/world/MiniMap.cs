@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Engine;
 using Engine.Media;
 using Engine.Rendering;
@@ -166,7 +165,7 @@ public sealed class MiniMap : Component
     public byte[]? EncodeMask()
     {
         if (fogTexture == null) return null;
-        return Png.Encode(fogTexture.Width, fogTexture.Height, MemoryMarshal.AsBytes(fogTexture.RawPixels));
+        return MaskPng.Encode(fogTexture.RawPixels, fogTexture.Width, fogTexture.Height);
     }
 
     /// <summary>World position to map coordinates, each clamped to 0..1 and 0 when its bounds are equal.</summary>

@@ -135,3 +135,22 @@ public class MiniMapTests
         Assert.True(tex.Version > version);
     }
 }
+
+public class MaskPngTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(64)]
+    [InlineData(512)]
+    public void The_mask_picture_decodes_back_to_the_same_pixels_with_row_0_at_the_bottom(int side)
+    {
+        var rnd = new Random(side);
+        var pixels = new Rgba32[side * side];
+        for (int i = 0; i < pixels.Length; i++)
+            pixels[i] = rnd.Next(3) switch { 0 => MiniMap.Unexplored, 1 => MiniMap.Explored, _ => MiniMap.RestoredBorder };
+        var decoded = Png.Decode(MaskPng.Encode(pixels, side, side))!;
+        Assert.Equal(side, decoded.Width);
+        var back = decoded.Pixels.Chunk(4).Select(c => new Rgba32(c[0], c[1], c[2], c[3])).ToArray();
+        Assert.Equal(pixels, back);
+    }
+}

@@ -99,8 +99,8 @@ internal static class ShaderSources
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
         #if MODE == 0
+            // No discard here: it would turn off early depth rejection on software GL.
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            if (base.a < 0.02) discard;
             finalColor = vec4(applyFog(base.rgb * lighting(n)), base.a);
         #elif MODE == 1
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;

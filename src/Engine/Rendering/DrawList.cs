@@ -264,14 +264,18 @@ public sealed class DrawList
         }
     }
 
-    // Bounding-sphere test against the camera's view volume; distance is from the camera to the sphere's centre.
     private bool Visible((Vector3 Min, Vector3 Max) bounds, in Matrix4x4 world, out float distance)
     {
         var centre = Vector3.Transform((bounds.Min + bounds.Max) * 0.5f, world);
         var ext = (bounds.Max - bounds.Min) * 0.5f;
         float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
             MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
-        float radius = ext.Length() * scale;
+        return InView(centre, ext.Length() * scale, out distance);
+    }
+
+    /// <summary>Whether a sphere overlaps the prepared camera's view volume; distance is from the camera to its centre.</summary>
+    public bool InView(Vector3 centre, float radius, out float distance)
+    {
         var cam = Camera!;
         var local = Vector3.Transform(centre - CameraPosition, _invRotation);
         distance = local.Length();

@@ -107,8 +107,9 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
         foreach (ref readonly var item in _list.Opaque) DrawItem(item);
         foreach (ref readonly var batch in _list.Batches) DrawBatch(batch);
         Rlgl.DrawRenderBatchActive();
-        foreach (var part in context.Parts)
-            if (part is IWorldPass pass)
+        var parts = context.Parts;
+        for (int i = 0; i < parts.Count; i++)
+            if (parts[i] is IWorldPass pass)
             {
                 pass.DrawWorld(context, cam);
                 Rlgl.DrawRenderBatchActive();
@@ -178,6 +179,12 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
         var rmat = prog.Material;
         rmat.Maps[(int)MaterialMapIndex.Albedo].Texture = gpuTex;
         rmat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.Color * item.Tint);
+        if (mode == ShaderSources.ModeTerrain)
+        {
+            rmat.Maps[(int)MaterialMapIndex.Albedo].Texture = Resources.Get(material.GetTexture(TerrainSplat));
+            for (int i = 0; i < 4; i++) rmat.Maps[1 + i].Texture = Resources.Get(material.GetTexture(TerrainLayers[i]));
+            prog.SetLayerTiles(material.GetVector(TerrainTiles));
+        }
         RL.DrawMesh(gpu, rmat, Matrix4x4.Transpose(item.World * Flip));
         if (twoSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
@@ -207,6 +214,10 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
         DrawCalls++;
     }
 
+    public const string TerrainSplat = "_Splat";
+    public const string TerrainTiles = "_LayerTiles";
+    private static readonly string[] TerrainLayers = ["_Layer0", "_Layer1", "_Layer2", "_Layer3"];
+
     private static int ModeOf(ShaderKind kind) => kind switch
     {
         ShaderKind.Lit => ShaderSources.ModeLit,
@@ -215,6 +226,7 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
         ShaderKind.Fade => ShaderSources.ModeFade,
         ShaderKind.ShadowDecal => ShaderSources.ModeShadow,
         ShaderKind.Brush => ShaderSources.ModeBrush,
+        ShaderKind.Terrain => ShaderSources.ModeTerrain,
         _ => ShaderSources.ModeLit,
     };
 
@@ -316,7 +328,7 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
     /// <summary>A compiled shader with its uniform locations and the raylib material that carries it.</summary>
     private sealed class Program : IDisposable
     {
-        private readonly int _viewPos, _fogColor, _fogParams, _ambient, _lightDir, _lightColor, _lightCount, _params, _diffuse;
+        private readonly int _viewPos, _fogColor, _fogParams, _ambient, _lightDir, _lightColor, _lightCount, _params, _diffuse, _tiles;
         private int _lastL0 = int.MinValue, _lastL1 = int.MinValue;
         private Vector4 _lastParams = new(float.NaN);
 
@@ -334,6 +346,7 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
             _lightCount = RL.GetShaderLocation(Shader, "lightCount");
             _params = RL.GetShaderLocation(Shader, "params");
             _diffuse = RL.GetShaderLocation(Shader, "colDiffuse");
+            _tiles = RL.GetShaderLocation(Shader, "layerTiles");
             for (int i = 1; i <= 4; i++)
             {
                 int loc = RL.GetShaderLocation(Shader, "texture" + i);
@@ -386,6 +399,8 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
             _lastParams = p;
             SetVec4(_params, p);
         }
+
+        public void SetLayerTiles(Vector4 tiles) => SetVec4(_tiles, tiles);
 
         public void SetDiffuse(EColor c) => SetVec4(_diffuse, new Vector4(c.R, c.G, c.B, c.A));
 

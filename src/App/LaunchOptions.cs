@@ -114,7 +114,11 @@ public sealed class LaunchOptions
                 case "--screenshot":
                 {
                     string? v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file name"; return null; }
+                    if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    {
+                        error = $"--screenshot needs a .png file name (got '{v}')";
+                        return null;
+                    }
                     o.Screenshot = v;
                     break;
                 }

@@ -10,7 +10,7 @@ public static class SceneList
 
     public static void RegisterAll(Runtime runtime)
     {
-        runtime.Scenes.Register(Title, "Title", TitleScene.Build);
+        runtime.Scenes.Register(Title, "Titre", TitleSceneBuilder.Build);
         runtime.Scenes.Register(Game, "Game", GameScene.Build);
     }
 }

@@ -1,15 +1,16 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Engine.UI;
 
 namespace Scenes;
 
-/// <summary>The title scene. For now a stand-in: a camera, a ground and a few shapes.</summary>
+/// <summary>The title scene. For now a stand-in: a camera, a ground, a few shapes and a line of text.</summary>
 public static class TitleScene
 {
     public static void Build(Scene scene)
     {
-        Placeholder.Build(scene, new Color(0.20f, 0.45f, 0.30f), "Écran titre");
+        Placeholder.Build(scene, new Color(0.20f, 0.45f, 0.30f), "Estran : promenade sur un domaine au bord de la mer");
     }
 }
 
@@ -18,7 +19,7 @@ public static class GameScene
 {
     public static void Build(Scene scene)
     {
-        Placeholder.Build(scene, new Color(0.55f, 0.50f, 0.35f), "Domaine");
+        Placeholder.Build(scene, new Color(0.55f, 0.50f, 0.35f), "Le domaine : arbres, dessins et œuvres à découvrir…");
     }
 }
 
@@ -51,6 +52,25 @@ internal static class Placeholder
             o.AddComponent<MeshFilter>().mesh = s.Mesh;
             o.AddComponent<MeshRenderer>().sharedMaterial = new Material { Color = s.Color };
         }
-        _ = label;
+
+        var canvas = scene.CreateObject<RectTransform>("Canvas");
+        canvas.AddComponent<Canvas>();
+        var scaler = canvas.AddComponent<CanvasScaler>();
+        scaler.mode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(1280, 720);
+        scaler.matchWidthOrHeight = 0.5f;
+
+        var line = scene.CreateObject<RectTransform>("Texte", canvas.Transform);
+        var rt = (RectTransform)line.Transform;
+        rt.AnchorMin = new Vector2(0f, 1f);
+        rt.AnchorMax = new Vector2(1f, 1f);
+        rt.Pivot = new Vector2(0.5f, 1f);
+        rt.SizeDelta = new Vector2(-80f, 60f);
+        rt.AnchoredPosition = new Vector2(0f, -40f);
+        var text = line.AddComponent<Text>();
+        text.text = label;
+        text.fontSize = 36f;
+        text.alignment = TextAnchor.UpperCenter;
+        text.color = Color.White;
     }
 }

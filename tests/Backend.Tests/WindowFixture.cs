@@ -168,7 +168,7 @@ public sealed class WindowFixture : IDisposable
     {
         reason = "";
         if (!OperatingSystem.IsLinux()) return true;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !StartXvfb(out reason)) return false;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return StartXvfb(out reason);
         if (!CanConnect())
         {
             reason = $"Cannot connect to the X display '{Environment.GetEnvironmentVariable("DISPLAY")}'.";
@@ -177,7 +177,11 @@ public sealed class WindowFixture : IDisposable
         return true;
     }
 
-    /// <summary>Starts a private Xvfb; it picks a free display number and prints it once it accepts clients.</summary>
+    /// <summary>
+    /// Starts a private Xvfb; it picks a free display number and prints it once it accepts clients. It ends by
+    /// itself when its last client goes (so nothing may connect before the window does, and a crashed test
+    /// run leaves no server behind).
+    /// </summary>
     private bool StartXvfb(out string reason)
     {
         reason = "";
@@ -195,7 +199,7 @@ public sealed class WindowFixture : IDisposable
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1024x768x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1024x768x24", "-nolisten", "tcp", "-terminate" }) psi.ArgumentList.Add(a);
             _xvfb = Process.Start(psi)!;
             _xvfb.ErrorDataReceived += (_, _) => { };
             _xvfb.BeginErrorReadLine();

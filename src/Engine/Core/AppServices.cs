@@ -49,8 +49,11 @@ public sealed class AppServices
 
     public DeviceKind Device { get; }
 
-    /// <summary>True when the game runs as a phone (a desktop is never treated as one unless asked).</summary>
-    public bool IsMobilePlatform => Device == DeviceKind.Phone;
+    /// <summary>
+    /// True on a phone and on a standalone headset, which run on a phone's operating system; a desktop is
+    /// never treated as one unless launched as such.
+    /// </summary>
+    public bool IsMobilePlatform => Device != DeviceKind.Desktop;
 
     /// <summary>True when launched as a (simulated) headset.</summary>
     public bool IsHeadset => Device == DeviceKind.Headset;

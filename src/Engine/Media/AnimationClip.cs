@@ -10,7 +10,7 @@ public enum EventArgKind { None, Int, Float, String }
 /// A curve driving one property of an object at a path below the animated object ("" is the object itself,
 /// "a/b" its child a's child b). <see cref="Component"/> picks the component (null: the transform or the
 /// object); <see cref="Property"/> names what is driven — for the transform "localPosition.x", "localEulerAngles.y",
-/// "localScale.z"; for the object "active"; on a mesh renderer "material._Color.a" or "material.&lt;float&gt;";
+/// "localScale.z"; for the object "active"; on a renderer "material._Color.a" or "material.&lt;float&gt;";
 /// on any other component a float or bool field or property ("alpha", "speed") or a colour channel ("color.a").
 /// </summary>
 public sealed record CurveBinding(string Path, string Property, Curve Curve, Type? Component = null);
@@ -31,12 +31,12 @@ public sealed class AnimationClip
     {
         Name = name;
         Length = MathF.Max(0f, length);
-        ClipWrapMode = wrapMode;
+        WrapMode = wrapMode;
     }
 
     public string Name { get; }
     public float Length { get; }
-    public ClipWrapMode ClipWrapMode { get; set; }
+    public ClipWrapMode WrapMode { get; set; }
     public List<CurveBinding> Curves { get; } = new();
     public List<AnimationEvent> Events { get; } = new();
 
@@ -52,5 +52,5 @@ public sealed class AnimationClip
         return this;
     }
 
-    public override string ToString() => $"{Name} ({Length:0.###} s, {ClipWrapMode})";
+    public override string ToString() => $"{Name} ({Length:0.###} s, {WrapMode})";
 }

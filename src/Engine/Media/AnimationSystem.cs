@@ -25,7 +25,7 @@ public sealed class AnimationSystem : IRuntimeService
         if (_members.Remove(c)) _dirty = true;
     }
 
-    private void Update(Runtime rt)
+    internal void Update(Runtime rt)
     {
         // Receivers of events may enable or disable players: iterate over a copy made when the set changes.
         if (_dirty)

@@ -166,7 +166,7 @@ internal sealed class BoundClip
         }
         var comp = target.GetComponent(b.Component);
         if (comp == null) return null;
-        if (comp is MeshRenderer renderer && p.StartsWith("material.", StringComparison.Ordinal))
+        if (comp is Renderer renderer && p.StartsWith("material.", StringComparison.Ordinal))
         {
             var rest = p["material.".Length..];
             int ch = ChannelOf(rest, out var colorName);
@@ -243,12 +243,12 @@ internal sealed class BoundClip
         }
     }
 
-    private sealed class MaterialFloatChannel(MeshRenderer r, string name) : Channel
+    private sealed class MaterialFloatChannel(Renderer r, string name) : Channel
     {
         public override void Set(float value) => r.Material.SetFloat(name, value);
     }
 
-    private sealed class MaterialColorChannel(MeshRenderer r, string name, int ch) : Channel
+    private sealed class MaterialColorChannel(Renderer r, string name, int ch) : Channel
     {
         public override void Set(float value)
         {

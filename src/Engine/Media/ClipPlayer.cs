@@ -122,7 +122,7 @@ public sealed class ClipPlayer : Component
         float to = from + dt;
         var log = Log;
 
-        if (clip.ClipWrapMode == ClipWrapMode.Loop && length > 0f)
+        if (clip.WrapMode == ClipWrapMode.Loop && length > 0f)
         {
             // Each wrapped cycle fires its events once, in order; the 0 s events open every new cycle.
             int cycles = 0;
@@ -145,7 +145,7 @@ public sealed class ClipPlayer : Component
         _time = to;
         bound.Sample(to);
         if (!FireBetween(bound, from, to, includeFrom, serial, log)) return;
-        if (ends && clip.ClipWrapMode == ClipWrapMode.Once && serial == _serial) _playing = false;
+        if (ends && clip.WrapMode == ClipWrapMode.Once && serial == _serial) _playing = false;
     }
 
     /// <summary>Fires events in (from, to] (or [from, to]); false when a receiver changed what is playing.</summary>

@@ -118,7 +118,7 @@ public sealed class StateAnimator : Component
             float length = clip.Length;
             if (length > 0f && dt != 0f) l.NormalizedTime += dt * Speed * state!.Speed / length;
             float nt = l.NormalizedTime;
-            float t = clip.ClipWrapMode == ClipWrapMode.Loop ? (nt - MathF.Floor(nt)) * length : Mathx.Clamp01(nt) * length;
+            float t = clip.WrapMode == ClipWrapMode.Loop ? (nt - MathF.Floor(nt)) * length : Mathx.Clamp01(nt) * length;
             Bind(clip).Sample(t);
         }
     }

@@ -36,7 +36,7 @@ public sealed class VideoPlayer : Component
     public VideoClip? Clip;
     public bool IsLooping;
     /// <summary>Renderer whose material shows the picture; null: the one on this object.</summary>
-    public MeshRenderer? TargetRenderer;
+    public Renderer? TargetRenderer;
     public string TargetMaterialProperty = Material.MainTexture;
 
     private bool _playing;
@@ -120,7 +120,7 @@ public sealed class VideoPlayer : Component
 
     private void Show()
     {
-        var renderer = TargetRenderer ?? Object?.GetComponent<MeshRenderer>();
+        var renderer = TargetRenderer ?? Object?.GetComponent<Renderer>();
         renderer?.Material.SetTexture(TargetMaterialProperty, CurrentTexture);
     }
 }

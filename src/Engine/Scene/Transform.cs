@@ -25,6 +25,9 @@ public class Transform
     /// <summary>Set when this transform or one of its ancestors last moved (a global, increasing stamp).</summary>
     public long ChangeStamp { get; private set; } = Interlocked.Increment(ref s_changeCounter);
 
+    /// <summary>The newest stamp given to any transform: when it has not changed, nothing has moved.</summary>
+    public static long LatestChangeStamp => Interlocked.Read(ref s_changeCounter);
+
     public SceneObject Object { get; internal set; } = null!;
 
     public Transform? Parent => _parent;

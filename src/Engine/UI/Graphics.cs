@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 
 namespace Engine.UI;
 
@@ -32,15 +33,15 @@ public abstract class Graphic : Component
 /// <summary>A sprite (or a plain rectangle of colour when there is none) stretched over the rectangle.</summary>
 public sealed class Image : Graphic
 {
-    /// <summary>The picture; whatever texture object the renderer knows how to draw.</summary>
-    public object? sprite;
+    /// <summary>The picture (null: a plain rectangle of the colour).</summary>
+    public Sprite? sprite;
     public bool preserveAspect;
 }
 
 /// <summary>Any texture (a render texture included) stretched over the rectangle.</summary>
 public sealed class RawImage : Graphic
 {
-    public object? texture;
+    public Texture? texture;
     /// <summary>The part of the texture shown, in 0..1 texture coordinates (x, y, width, height).</summary>
     public Vector4 uvRect = new(0f, 0f, 1f, 1f);
 

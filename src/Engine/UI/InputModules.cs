@@ -238,6 +238,8 @@ public sealed class HeadsetInputModule : UiInputModule
     public HeadsetControl pressControl = HeadsetControl.RightTrigger;
 
     private readonly PointerTracker _pointer = new();
+    private Vector2 _lastPosition;
+    private bool _hadPosition;
 
     public override bool IsPointerOverUi => _pointer.OverUi;
 
@@ -247,7 +249,8 @@ public sealed class HeadsetInputModule : UiInputModule
         var input = rt.Service<InputSystem>();
         if (rayOrigin == null || !input.Headset.Present)
         {
-            _pointer.Lost(es);
+            if (_hadPosition) _pointer.Lost(es);
+            _hadPosition = false;
             return;
         }
         var data = _pointer.Data;
@@ -255,6 +258,13 @@ public sealed class HeadsetInputModule : UiInputModule
         data.RayOrigin = rayOrigin.Position;
         data.RayDirection = rayOrigin.Forward;
         bool hasHit = rt.Service<UiSystem>().RaycastWorld(data.RayOrigin, data.RayDirection, null, out var hit);
+        // A ray has no window position: the hit point in the canvas's own units stands in for it, so drags
+        // and their threshold work as with a mouse.
+        var pos = hasHit ? hit.Canvas.Rect.WorldToLocal(hit.WorldPosition) : _lastPosition;
+        data.Delta = _hadPosition ? pos - _lastPosition : Vector2.Zero;
+        data.Position = pos;
+        _lastPosition = pos;
+        _hadPosition = true;
         var head = input.Headset;
         _pointer.Process(es, hasHit, hit, head.PressedThisFrame(pressControl), head.IsDown(pressControl), head.ReleasedThisFrame(pressControl), 0f);
     }

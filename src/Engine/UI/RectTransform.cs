@@ -35,10 +35,21 @@ public sealed class RectTransform : Transform, ICopyableTransform
     private Vector2 _reference;
     private Vector2 _written;
 
-    public Vector2 AnchorMin { get => _anchorMin; set { Sync(); _anchorMin = value; Relayout(); } }
-    public Vector2 AnchorMax { get => _anchorMax; set { Sync(); _anchorMax = value; Relayout(); } }
-    public Vector2 Pivot { get => _pivot; set { Sync(); _pivot = value; Relayout(); } }
-    public Vector2 SizeDelta { get => _sizeDelta; set { Sync(); _sizeDelta = value; Relayout(); } }
+    // Sizes depend only on anchors, size deltas and the parent chain: they are cached until any rectangle's
+    // anchors or size delta change (a process-wide stamp) or the parent changes.
+    private static long s_sizeVersion;
+    private long _sizeVersion = -1;
+    private Transform? _sizeParent;
+    private Vector2 _size;
+
+    internal static long SizeVersion => Volatile.Read(ref s_sizeVersion);
+
+    private static void SizesChanged() => Interlocked.Increment(ref s_sizeVersion);
+
+    public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin == value) return; Sync(); _anchorMin = value; SizesChanged(); Relayout(); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax == value) return; Sync(); _anchorMax = value; SizesChanged(); Relayout(); } }
+    public Vector2 Pivot { get => _pivot; set { if (_pivot == value) return; Sync(); _pivot = value; Relayout(); } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta == value) return; Sync(); _sizeDelta = value; SizesChanged(); Relayout(); } }
 
     /// <summary>The pivot's offset from the anchor reference point (the anchors' span at the pivot's fractions).</summary>
     public Vector2 AnchoredPosition
@@ -72,6 +83,7 @@ public sealed class RectTransform : Transform, ICopyableTransform
     private void SetOffsets(Vector2 min, Vector2 max)
     {
         _sizeDelta = max - min;
+        SizesChanged();
         _anchored = min + _sizeDelta * _pivot;
         Relayout();
     }
@@ -84,6 +96,7 @@ public sealed class RectTransform : Transform, ICopyableTransform
         _anchorMax = Vector2.One;
         _sizeDelta = Vector2.Zero;
         _anchored = Vector2.Zero;
+        SizesChanged();
         Relayout();
     }
 
@@ -95,6 +108,7 @@ public sealed class RectTransform : Transform, ICopyableTransform
         int i = (int)axis;
         float span = (i == 0 ? _anchorMax.X - _anchorMin.X : _anchorMax.Y - _anchorMin.Y) * (i == 0 ? parent.X : parent.Y);
         if (i == 0) _sizeDelta.X = size - span; else _sizeDelta.Y = size - span;
+        SizesChanged();
         Relayout();
     }
 
@@ -103,8 +117,13 @@ public sealed class RectTransform : Transform, ICopyableTransform
     {
         get
         {
+            long v = Volatile.Read(ref s_sizeVersion);
+            if (_sizeVersion == v && ReferenceEquals(_sizeParent, Parent)) return _size;
             var parent = ParentSize();
-            return (_anchorMax - _anchorMin) * parent + _sizeDelta;
+            _size = (_anchorMax - _anchorMin) * parent + _sizeDelta;
+            _sizeParent = Parent;
+            _sizeVersion = v;
+            return _size;
         }
         set
         {
@@ -146,6 +165,12 @@ public sealed class RectTransform : Transform, ICopyableTransform
     public Vector2 WorldToLocal(Vector3 world)
     {
         SyncChain();
+        return WorldToLocalLaidOut(world);
+    }
+
+    /// <summary>The same, right after a layout pass (the chain is known to be in step).</summary>
+    internal Vector2 WorldToLocalLaidOut(Vector3 world)
+    {
         var l = InverseTransformPoint(world);
         return new Vector2(l.X, l.Y);
     }
@@ -211,6 +236,7 @@ public sealed class RectTransform : Transform, ICopyableTransform
         t._anchorMax = _anchorMax;
         t._pivot = _pivot;
         t._sizeDelta = _sizeDelta;
+        SizesChanged();
         t._anchored = _anchored;
         t._reference = _reference;
         t._written = _written;

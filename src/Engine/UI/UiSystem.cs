@@ -11,7 +11,7 @@ public readonly record struct UiHit(Graphic Graphic, Canvas Canvas, Vector3 Worl
 /// screen canvases out over the window, and in the frame's interface phase (after the frame callbacks) runs
 /// the input modules of the current event system, then refreshes the selectables' colour transitions.
 /// </summary>
-public sealed class UiSystem : IRuntimeService
+public sealed class UiSystem : IRuntimeService, IDisposable
 {
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _sorted = new();
@@ -127,12 +127,26 @@ public sealed class UiSystem : IRuntimeService
         return list;
     }
 
+    // True while the input modules run right after a full layout pass.
+    private bool _laidOut;
+    private long _layoutVersion;
+
     private void RunFrame()
     {
         UpdateLayout();
+        _layoutVersion = RectTransform.SizeVersion;
+        _laidOut = true;
+        try { RunModules(); }
+        finally { _laidOut = false; }
+    }
+
+    private void RunModules()
+    {
         var es = EventSystem;
         if (es != null)
         {
+            // The thread that runs the frames sees this runtime's event system as the current one.
+            UI.EventSystem.Current = es;
             es.CheckSelection();
             var modules = ModulesOf(es);
             for (int i = 0; i < modules.Count; i++)
@@ -146,6 +160,11 @@ public sealed class UiSystem : IRuntimeService
         for (int i = 0; i < _selectables.Count; i++) _selectables[i].ApplyTransition(selected);
     }
 
+    public void Dispose()
+    {
+        if (UI.EventSystem.Current is { } cur && cur.Runtime == _runtime) UI.EventSystem.Current = null;
+    }
+
     /// <summary>The top raycast target of the screen canvases under a window position.</summary>
     public bool RaycastScreen(Vector2 position, out UiHit hit)
     {
@@ -156,12 +175,13 @@ public sealed class UiSystem : IRuntimeService
             if (!c.IsActiveAndEnabled || !c.IsScreenSpace) continue;
             var list = GraphicsOf(c);
             var world = new Vector3(position, 0f);
+            bool laidOut = _laidOut && RectTransform.SizeVersion == _layoutVersion;
             for (int g = list.Count - 1; g >= 0; g--)
             {
                 var gr = list[g];
                 if (!IsTarget(gr)) continue;
                 var rt = (RectTransform)gr.Transform;
-                var local = rt.WorldToLocal(world);
+                var local = laidOut ? rt.WorldToLocalLaidOut(world) : rt.WorldToLocal(world);
                 if (!rt.Rect.Contains(local)) continue;
                 if (ClipRect.TryGetClip(gr.Object, out var min, out var max) &&
                     (position.X < min.X || position.X > max.X || position.Y < min.Y || position.Y > max.Y)) continue;

@@ -36,12 +36,14 @@ public sealed class DesktopHostTests(WindowFixture window)
         Assert.Empty(host.Errors);
     }
 
-    [SkippableFact]
-    public void The_title_scene_draws_a_picture_that_is_not_one_colour_without_errors()
+    [SkippableTheory]
+    [InlineData(SceneList.Title)]
+    [InlineData(SceneList.Game)]
+    public void Each_scene_draws_a_picture_that_is_not_one_colour_without_errors(int buildIndex)
     {
         using var host = new HeadlessHost();
         SceneList.RegisterAll(host.Runtime);
-        host.Load(SceneList.Title);
+        host.Load(buildIndex);
 
         var shot = window.RunFrames(host.Runtime, 5);
 

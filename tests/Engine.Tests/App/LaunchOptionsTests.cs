@@ -37,6 +37,7 @@ public class LaunchOptionsTests
     [InlineData("--help")]
     [InlineData("-h")]
     [InlineData("--size", "64x16384")]
+    [InlineData("--frames", "5", "--screenshot", "out/SHOT.PNG")]
     public void Valid_arguments_parse(params string[] args)
     {
         Assert.NotNull(LaunchOptions.Parse(args, out _));
@@ -62,6 +63,8 @@ public class LaunchOptionsTests
     [InlineData("--data-dir")]
     [InlineData("--data-dir", "--windowed")]
     [InlineData("--screenshot", "shot.png")]
+    [InlineData("--frames", "5", "--screenshot", "shot.bmp")]
+    [InlineData("--frames", "5", "--screenshot")]
     [InlineData("--windowed", "--fullscreen")]
     [InlineData("--windowed=yes")]
     public void Invalid_arguments_are_refused_with_a_message(params string[] args)

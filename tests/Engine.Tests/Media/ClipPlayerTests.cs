@@ -192,6 +192,33 @@ public class ClipPlayerTests
     }
 
     [Fact]
+    public void Curves_fade_interface_graphics_and_canvas_groups()
+    {
+        var clip = new AnimationClip("fade", 1f)
+            .Add("panel", "alpha", Curve.Linear(0, 0, 1, 1), typeof(Engine.UI.CanvasGroup))
+            .Add("panel", "color.a", Curve.Linear(0, 1, 1, 0), typeof(Engine.UI.Graphic));
+        var host = new HeadlessHost();
+        using var _h = host;
+        ClipPlayer player = null!;
+        host.Load(s =>
+        {
+            var menu = s.CreateObject<Engine.UI.RectTransform>("menu");
+            var panel = s.CreateObject<Engine.UI.RectTransform>("panel", menu.Transform);
+            panel.AddComponent<Engine.UI.CanvasGroup>();
+            panel.AddComponent<Engine.UI.Image>();
+            player = menu.AddComponent<ClipPlayer>();
+            player.Clips.Add(clip);
+        });
+        host.Step(0f);
+        player.Play("fade");
+        host.Step(0.25f);
+        var panelObj = player.Transform.GetChild(0).Object;
+        Assert.Equal(0.25f, panelObj.GetComponent<Engine.UI.CanvasGroup>()!.alpha, 4);
+        Assert.Equal(0.75f, panelObj.GetComponent<Engine.UI.Image>()!.color.A, 4);
+        Assert.DoesNotContain(host.Log, e => e.Level != LogLevel.Info);
+    }
+
+    [Fact]
     public void Clips_do_not_advance_while_time_is_stopped_or_while_the_player_is_disabled()
     {
         var clip = new AnimationClip("c", 1f).Add("", "localPosition.z", Curve.Linear(0, 0, 1, 1));

@@ -5,8 +5,6 @@ namespace Engine.Tests.Media;
 
 public class VideoPlayerTests
 {
-    private static readonly Texture2D[] Frames = Enumerable.Range(0, 4).Select(i => new Texture2D(1, 1, name: "f" + i)).ToArray();
-
     private static (HeadlessHost, VideoPlayer, MeshRenderer) Setup(bool loop)
     {
         var host = new HeadlessHost();
@@ -17,7 +15,7 @@ public class VideoPlayerTests
             var o = s.CreateObject("portal");
             r = o.AddComponent<MeshRenderer>();
             vp = o.AddComponent<VideoPlayer>();
-            vp.Clip = new VideoClip("v", 10f, Frames);
+            vp.Clip = new VideoClip("v", 10f, Enumerable.Range(0, 4).Select(i => (Texture?)new Texture2D(1, 1, name: "f" + i)).ToArray());
             vp.IsLooping = loop;
         });
         host.Step(0f);
@@ -34,10 +32,10 @@ public class VideoPlayerTests
         host.Step(0.15f); // the frame that started playback shows frame 0
         Assert.True(vp.IsPlaying);
         Assert.Equal(0, vp.Frame);
-        Assert.Same(Frames[0], r.Material.GetTexture(Material.MainTexture));
+        Assert.Equal("f0", r.Material.GetTexture(Material.MainTexture)!.Name);
         host.Step(0.1f);
         Assert.Equal(1, vp.Frame);
-        Assert.Same(Frames[1], r.Material.GetTexture(Material.MainTexture));
+        Assert.Equal("f1", r.Material.GetTexture(Material.MainTexture)!.Name);
         host.Step(0.25f);
         Assert.Equal(3, vp.Frame);
         host.Step(0.1f); // wraps

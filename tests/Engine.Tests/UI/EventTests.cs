@@ -232,4 +232,37 @@ public class EventTests
         f.Host.Step(0.1f);          // and at the repeat rate
         Assert.Same(buttons[3].Object, f.Events.SelectedObject);
     }
+
+    [Fact]
+    public void A_copied_button_keeps_its_scene_listeners_and_points_at_its_own_graphic()
+    {
+        using var f = new UiFixture();
+        var template = f.Button("template", Vector2.Zero);
+        var counter = f.Scene.CreateObject("counter");
+        template.onClick.AddPersistent(counter, "SetActive", false);
+        template.onClick.AddListener(() => { });
+        template.Object.SetActive(false);
+        var copy = f.Scene.Instantiate(template.Object, f.Canvas.Transform).GetComponent<Button>()!;
+        copy.Object.SetActive(true);
+        Assert.Same(copy.Object.GetComponent<Image>(), copy.targetGraphic);
+        Assert.Equal(0, copy.onClick.RuntimeListenerCount);
+        f.Host.Input().MoveMouse(UiFixture.Screen(Vector2.Zero)).Click();
+        f.Host.Step();
+        Assert.False(counter.IsActiveSelf);
+    }
+
+    [Fact]
+    public void A_locked_cursor_sends_no_pointer_events_and_leaves_what_it_hovered()
+    {
+        using var f = new UiFixture();
+        var a = f.Button("a", Vector2.Zero);
+        var r = a.Object.AddComponent<Recorder>();
+        f.Host.Input().MoveMouse(UiFixture.Screen(Vector2.Zero));
+        f.Host.Step();
+        f.Host.Runtime.InputSystem().Cursor.Lock = CursorLock.Locked;
+        f.Host.Input().Click();
+        f.Host.Step();
+        Assert.Equal(new[] { "enter", "exit" }, r.log);
+        Assert.Null(f.Events.SelectedObject);
+    }
 }

@@ -265,4 +265,30 @@ public class WidgetTests
         f.Host.Step();
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void The_headset_ray_drags_a_world_slider()
+    {
+        using var f = new UiFixture();
+        var hand = f.Scene.CreateObject("hand");
+        f.Events.Object.AddComponent<HeadsetInputModule>().rayOrigin = hand.Transform;
+        var panel = f.Scene.CreateObject<RectTransform>("worldCanvas");
+        panel.AddComponent<Canvas>().renderMode = CanvasRenderMode.World;
+        var prt = (RectTransform)panel.Transform;
+        prt.SizeDelta = new Vector2(1000, 1000);
+        prt.LocalPosition = new Vector3(0, 0, 1);
+        prt.LocalScale = new Vector3(0.001f, 0.001f, 0.001f);
+        var srt = f.Rect("slider", panel.Transform, Vector2.Zero, new Vector2(400, 40));
+        srt.Object.AddComponent<Image>();
+        var slider = srt.Object.AddComponent<Slider>();
+        // Aim at the slider's centre, press, then turn the hand to point 0.1 m further right (a quarter of it).
+        f.Host.Input().Mouse(false).Headset(true).Press(HeadsetControl.RightTrigger);
+        f.Host.Step();
+        Assert.Equal(0.5f, slider.Value, 3);
+        hand.Transform.LocalRotation = Rotations.LookRotation(new Vector3(0.1f, 0, 1), Vector3.UnitY);
+        f.Host.Step();
+        f.Host.Input().Release(HeadsetControl.RightTrigger);
+        f.Host.Step();
+        Assert.Equal(0.75f, slider.Value, 3);
+    }
 }

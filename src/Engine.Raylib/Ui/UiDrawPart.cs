@@ -1,0 +1,261 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Engine.Raylib.Rendering;
+using Engine.Rendering;
+using Engine.UI;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using UiText = Engine.UI.Text;
+using UiImage = Engine.UI.Image;
+using ETexture = Engine.Rendering.Texture;
+using RTexture = Raylib_cs.Texture2D;
+using EColor = Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Engine.Raylib.Ui;
+
+/// <summary>
+/// Draws the user interface: overlay and camera canvases over the frame (window pixels, y flipped), clipped by
+/// their viewports with the scissor, and world canvases inside each camera's 3D pass. Geometry comes from the
+/// same rectangles the pointer is tested against, so what is hit is what is drawn.
+/// </summary>
+public sealed class UiDrawPart : IBackendPart, IWorldPass
+{
+    private readonly ConditionalWeakTable<UiText, WrapCache> _wraps = new();
+    private readonly Vector3[] _corners = new Vector3[4];
+    private bool _scissor;
+    private int _sx, _sy, _sw, _sh;
+
+    public int Order => 250;
+
+    public void Start(BackendContext context) { }
+    public void BeforeFrame(BackendContext context) { }
+    public void AfterFrame(BackendContext context) { }
+    public void Dispose() { }
+
+    public void Draw(BackendContext context)
+    {
+        var ui = context.Runtime.Service<UiSystem>();
+        // Late-frame code may have changed the layout since the interface phase.
+        ui.UpdateLayout();
+        int h = context.Height > 0 ? context.Height : RL.GetScreenHeight();
+        foreach (var canvas in ui.Canvases)
+        {
+            if (!canvas.IsActiveAndEnabled || !canvas.IsScreenSpace) continue;
+            var list = ui.GraphicsOf(canvas);
+            for (int i = 0; i < list.Count; i++) DrawScreen(context, list[i], h);
+            SetScissor(false, 0, 0, 0, 0);
+        }
+    }
+
+    private void DrawScreen(BackendContext context, Graphic g, int h)
+    {
+        var color = g.DrawColor;
+        if (color.A <= 0f) return;
+        var rt = g.Rect;
+        rt.GetWorldCorners(_corners);
+        bool clipped = ClipRect.TryGetClip(g.Object, out var min, out var max);
+        if (g is UiText { clip: true })
+        {
+            var cmin = Vector2.Min(V2(_corners[0]), V2(_corners[2]));
+            var cmax = Vector2.Max(V2(_corners[0]), V2(_corners[2]));
+            min = clipped ? Vector2.Max(min, cmin) : cmin;
+            max = clipped ? Vector2.Min(max, cmax) : cmax;
+            clipped = true;
+        }
+        if (clipped)
+        {
+            int x0 = (int)MathF.Floor(min.X), x1 = (int)MathF.Ceiling(max.X);
+            int y0 = (int)MathF.Floor(h - max.Y), y1 = (int)MathF.Ceiling(h - min.Y);
+            if (x1 <= x0 || y1 <= y0) return;
+            SetScissor(true, x0, y0, x1 - x0, y1 - y0);
+        }
+        else SetScissor(false, 0, 0, 0, 0);
+
+        // Raylib space: y down. Upper-left corner, the top edge's direction, width and height.
+        var ul = new Vector2(_corners[1].X, h - _corners[1].Y);
+        var ur = new Vector2(_corners[2].X, h - _corners[2].Y);
+        var ll = new Vector2(_corners[0].X, h - _corners[0].Y);
+        float width = Vector2.Distance(ul, ur), height = Vector2.Distance(ul, ll);
+        float angle = MathF.Atan2(ur.Y - ul.Y, ur.X - ul.X) * Mathx.Rad2Deg;
+        var rc = ToRaylib(color);
+        switch (g)
+        {
+            case UiText t:
+                DrawText(context, t, ul, width, height, angle, rt.LossyScale.Y, rc);
+                break;
+            case UiImage img:
+                DrawQuad(context, img.sprite?.Texture, SpriteUv(img.sprite), ul, width, height, angle, rc);
+                break;
+            case RawImage raw:
+                DrawQuad(context, raw.texture, raw.uvRect, ul, width, height, angle, rc);
+                break;
+        }
+    }
+
+    private static void DrawQuad(BackendContext context, ETexture? source, Vector4 uv, Vector2 ul, float width, float height, float angle, RColor color)
+    {
+        var dst = new Rectangle(ul.X, ul.Y, width, height);
+        var gpu = source != null ? context.Part<SceneRenderer>()?.Resources : null;
+        if (gpu != null && source != null)
+        {
+            RTexture tex = gpu.Get(source);
+            // Engine textures and render targets both hold their bottom row first: a negative source height
+            // draws them upright. Texture coordinates have v up.
+            var src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Z * tex.Width, -uv.W * tex.Height);
+            RL.DrawTexturePro(tex, src, dst, Vector2.Zero, angle, color);
+        }
+        else RL.DrawRectanglePro(dst, Vector2.Zero, angle, color);
+    }
+
+    private void DrawText(BackendContext context, UiText t, Vector2 ul, float width, float height, float angle, float scale, RColor color)
+    {
+        if (string.IsNullOrEmpty(t.text)) return;
+        var font = FontFor(context, t);
+        float size = MathF.Max(1f, t.fontSize * MathF.Abs(scale));
+        var lines = Wrap(t, font, size, t.wrap ? width : float.PositiveInfinity);
+        float lineHeight = size * 1.15f;
+        float total = lines.Count * lineHeight;
+        int row = (int)t.alignment / 3, col = (int)t.alignment % 3;
+        float y0 = row switch { 0 => 0f, 1 => (height - total) * 0.5f, _ => height - total };
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var (line, lineWidth) = lines[i];
+            float x = col switch { 0 => 0f, 1 => (width - lineWidth) * 0.5f, _ => width - lineWidth };
+            float y = y0 + i * lineHeight + (lineHeight - size) * 0.5f;
+            RL.DrawTextPro(font, line, ul, new Vector2(-x, -y), angle, size, Spacing(size), color);
+        }
+    }
+
+    private static float Spacing(float size) => size / 20f;
+
+    private static Font FontFor(BackendContext context, UiText t)
+    {
+        if (t.font is Font f && f.Texture.Id != 0) return f;
+        var ui = context.UiFont;
+        return ui.Texture.Id != 0 ? ui : RL.GetFontDefault();
+    }
+
+    private sealed class WrapCache
+    {
+        public string? Text;
+        public float Width, Size;
+        public uint FontId;
+        public readonly List<(string Line, float Width)> Lines = new();
+    }
+
+    /// <summary>Lines broken at spaces (and at line feeds) to fit a width; kept until the text, width or size change.</summary>
+    private List<(string, float)> Wrap(UiText t, Font font, float size, float width)
+    {
+        var cache = _wraps.GetOrCreateValue(t);
+        if (ReferenceEquals(cache.Text, t.text) && cache.Width == width && cache.Size == size && cache.FontId == font.Texture.Id)
+            return cache.Lines;
+        cache.Text = t.text;
+        cache.Width = width;
+        cache.Size = size;
+        cache.FontId = font.Texture.Id;
+        cache.Lines.Clear();
+        float spacing = Spacing(size);
+        foreach (var paragraph in t.text.Split('\n'))
+        {
+            var words = paragraph.Split(' ');
+            string current = "";
+            float currentWidth = 0f;
+            foreach (var word in words)
+            {
+                string candidate = current.Length == 0 ? word : current + " " + word;
+                float w = RL.MeasureTextEx(font, candidate, size, spacing).X;
+                if (w <= width + 0.5f || current.Length == 0)
+                {
+                    current = candidate;
+                    currentWidth = w;
+                }
+                else
+                {
+                    cache.Lines.Add((current, currentWidth));
+                    current = word;
+                    currentWidth = RL.MeasureTextEx(font, word, size, spacing).X;
+                }
+            }
+            cache.Lines.Add((current, currentWidth));
+        }
+        return cache.Lines;
+    }
+
+    private void SetScissor(bool on, int x, int y, int w, int h)
+    {
+        if (!on)
+        {
+            if (_scissor) { RL.EndScissorMode(); _scissor = false; }
+            return;
+        }
+        if (_scissor && x == _sx && y == _sy && w == _sw && h == _sh) return;
+        if (_scissor) RL.EndScissorMode();
+        RL.BeginScissorMode(x, y, w, h);
+        _scissor = true;
+        (_sx, _sy, _sw, _sh) = (x, y, w, h);
+    }
+
+    /// <summary>World canvases, inside a camera's 3D pass (the game frame's z is negated for raylib).</summary>
+    public void DrawWorld(BackendContext context, Camera camera)
+    {
+        var ui = context.Runtime.Service<UiSystem>();
+        foreach (var canvas in ui.Canvases)
+        {
+            if (!canvas.IsActiveAndEnabled || canvas.IsScreenSpace) continue;
+            if ((camera.cullingMask & (1 << canvas.Object.Layer)) == 0) continue;
+            var list = ui.GraphicsOf(canvas);
+            // Depth-tested against the scene, but not written: a canvas's own graphics lie in one plane and
+            // draw in hierarchy order.
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < list.Count; i++) DrawWorldGraphic(context, list[i]);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    private void DrawWorldGraphic(BackendContext context, Graphic g)
+    {
+        var color = g.DrawColor;
+        if (color.A <= 0f) return;
+        var rt = g.Rect;
+        var r = rt.Rect;
+        // Local rectangle space (y down from the upper-left corner, in canvas units) to raylib world space.
+        var toWorld = Matrix4x4.CreateScale(1f, -1f, 1f) * Matrix4x4.CreateTranslation(r.XMin, r.YMax, 0f)
+            * rt.LocalToWorldMatrix * Matrix4x4.CreateScale(1f, 1f, -1f);
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(toWorld));
+        var rc = ToRaylib(color);
+        switch (g)
+        {
+            case UiText t:
+                DrawText(context, t, Vector2.Zero, r.Width, r.Height, 0f, 1f, rc);
+                break;
+            case UiImage img:
+                DrawQuad(context, img.sprite?.Texture, SpriteUv(img.sprite), Vector2.Zero, r.Width, r.Height, 0f, rc);
+                break;
+            case RawImage raw:
+                DrawQuad(context, raw.texture, raw.uvRect, Vector2.Zero, r.Width, r.Height, 0f, rc);
+                break;
+        }
+        Rlgl.PopMatrix();
+    }
+
+    private static Vector4 SpriteUv(Sprite? s)
+    {
+        if (s == null || s.Texture.Width <= 0 || s.Texture.Height <= 0) return new Vector4(0, 0, 1, 1);
+        float w = s.Texture.Width, h = s.Texture.Height;
+        return new Vector4(s.Rect.X / w, s.Rect.Y / h, s.Rect.Width / w, s.Rect.Height / h);
+    }
+
+    private static Vector2 V2(Vector3 v) => new(v.X, v.Y);
+
+    private static RColor ToRaylib(EColor c)
+    {
+        var b = c.ToRgba32();
+        return new RColor(b.R, b.G, b.B, b.A);
+    }
+}

@@ -1,0 +1,61 @@
+using Engine;
+using Engine.Rendering;
+
+namespace Scenes.Content;
+
+/// <summary>Pictures drawn in code from a fixed seed, so the game ships no image files.</summary>
+internal static class Pictures
+{
+    private static Texture2D Canvas(int w, int h, string name, Rgba32 fill)
+    {
+        var t = new Texture2D(w, h, name: name);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++) t.SetPixel(x, y, fill);
+        return t;
+    }
+
+    private static void Disc(Texture2D t, float cx, float cy, float r, Rgba32 c)
+    {
+        for (int y = (int)MathF.Max(0, cy - r); y < MathF.Min(t.Height, cy + r + 1); y++)
+            for (int x = (int)MathF.Max(0, cx - r); x < MathF.Min(t.Width, cx + r + 1); x++)
+                if ((x - cx) * (x - cx) + (y - cy) * (y - cy) <= r * r) t.SetPixel(x, y, c);
+    }
+
+    private static void Box(Texture2D t, int x0, int y0, int x1, int y1, Rgba32 c)
+    {
+        for (int y = Math.Max(0, y0); y < Math.Min(t.Height, y1); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(t.Width, x1); x++) t.SetPixel(x, y, c);
+    }
+
+    /// <summary>A blank page with a "+": the picture of a slot without a save.</summary>
+    public static Sprite NewGame()
+    {
+        var t = Canvas(512, 256, "S_NouvellePartie", new Rgba32(38, 52, 66, 235));
+        var ink = new Rgba32(214, 206, 184, 255);
+        Box(t, 8, 8, 504, 12, ink); Box(t, 8, 244, 504, 248, ink); Box(t, 8, 8, 12, 248, ink); Box(t, 500, 8, 504, 248, ink);
+        // The "+" sits between the slot's name and its label.
+        Box(t, 248, 118, 264, 174, ink);
+        Box(t, 228, 138, 284, 154, ink);
+        t.Apply();
+        return Sprite.Create(t);
+    }
+
+    /// <summary>A small map of the estate: sea, an island with a meadow, woods and paths.</summary>
+    public static Sprite EstateMap(int seed = 7)
+    {
+        var t = Canvas(512, 256, "S_ChargerPartie", new Rgba32(70, 128, 168, 255));
+        var rng = new Random(seed);
+        Disc(t, 256, 128, 110, new Rgba32(226, 210, 160, 255));
+        Disc(t, 256, 128, 96, new Rgba32(120, 170, 92, 255));
+        Disc(t, 300, 100, 40, new Rgba32(98, 150, 80, 255));
+        for (int i = 0; i < 40; i++)
+        {
+            float a = (float)(rng.NextDouble() * Math.PI * 2), d = (float)(rng.NextDouble() * 80);
+            Disc(t, 256 + MathF.Cos(a) * d, 128 + MathF.Sin(a) * d * 0.8f, 5 + (float)rng.NextDouble() * 5, new Rgba32(46, 98, 52, 255));
+        }
+        Box(t, 180, 126, 330, 130, new Rgba32(200, 180, 140, 255));
+        Box(t, 250, 70, 254, 190, new Rgba32(200, 180, 140, 255));
+        t.Apply();
+        return Sprite.Create(t);
+    }
+}

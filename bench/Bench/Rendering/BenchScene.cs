@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Engine.Terrain;
 
 namespace Bench.Rendering;
 
@@ -19,9 +20,7 @@ public static class BenchScene
     public sealed class Built
     {
         public Camera Camera = null!;
-        public Mesh Ground = null!;
-        public Material GroundMaterial = null!;
-        public InstancedMeshes Trees = null!;
+        public Engine.Terrain.Terrain Terrain = null!;
         public readonly List<MeshRenderer> Pictures = new();
     }
 
@@ -48,25 +47,58 @@ public static class BenchScene
         rs.FogEnd = 300f;
         rs.Skybox = new Material(ShaderKind.Sky, "sky") { Color = new Color(0.35f, 0.55f, 0.85f) };
 
-        b.Ground = Ground(Side, 127);
-        b.GroundMaterial = new Material(ShaderKind.Lit, "ground") { Color = new Color(0.45f, 0.55f, 0.32f) };
-        var ground = s.CreateObject("Ground");
-        ground.AddComponent<MeshFilter>().mesh = b.Ground;
-        ground.AddComponent<MeshRenderer>().sharedMaterial = b.GroundMaterial;
-
-        var rng = new Random(7);
-        b.Trees = new InstancedMeshes { MaxDistance = 300f };
+        // The terrain: 257² heights over the side, three painted layers, trees of six kinds.
+        var data = new TerrainData { Size = new Vector3(Side, 20f, Side) };
+        const int res = 257;
+        var heights = new float[res, res];
+        for (int z = 0; z < res; z++)
+            for (int x = 0; x < res; x++)
+                heights[z, x] = (Height(x * Side / (res - 1) - Side / 2, z * Side / (res - 1) - Side / 2) + 5f) / 20f;
+        data.SetHeights(heights);
+        const int splat = 128;
+        var weights = new float[splat, splat, 3];
+        for (int z = 0; z < splat; z++)
+            for (int x = 0; x < splat; x++)
+            {
+                float h = Height(x * Side / splat - Side / 2, z * Side / splat - Side / 2);
+                float earth = Mathx.Clamp01(0.5f + 0.5f * MathF.Sin(x * 0.21f) * MathF.Cos(z * 0.17f));
+                float rock = Mathx.Clamp01((h - 1.5f) / 2f);
+                weights[z, x, 0] = (1f - earth) * (1f - rock);
+                weights[z, x, 1] = earth * (1f - rock);
+                weights[z, x, 2] = rock;
+            }
+        data.SetAlphamaps(weights);
+        data.Layers =
+        [
+            new TerrainLayer { Name = "grass", DiffuseTexture = Noise(new Color(0.36f, 0.52f, 0.25f), 1), TileSize = new Vector2(8, 8) },
+            new TerrainLayer { Name = "earth", DiffuseTexture = Noise(new Color(0.46f, 0.37f, 0.25f), 2), TileSize = new Vector2(6, 6) },
+            new TerrainLayer { Name = "rock", DiffuseTexture = Noise(new Color(0.52f, 0.52f, 0.50f), 3), TileSize = new Vector2(10, 10) },
+        ];
         var white = new Material(ShaderKind.Lit, "tree");
-        for (int k = 0; k < TreeKinds; k++) b.Trees.AddPrototype(Tree(k), white);
+        var protos = new TreePrototype[TreeKinds];
+        for (int k = 0; k < TreeKinds; k++)
+        {
+            var template = new SceneObject("tree kind " + k);
+            template.AddComponent<MeshFilter>().mesh = Tree(k);
+            template.AddComponent<MeshRenderer>().sharedMaterial = white;
+            protos[k] = new TreePrototype { Template = template };
+        }
+        data.TreePrototypes = protos;
+        var rng = new Random(7);
+        var trees = new TreeInstance[TreeCount];
         for (int i = 0; i < TreeCount; i++)
         {
-            float x = (float)((rng.NextDouble() - 0.5) * (Side - 20)), z = (float)((rng.NextDouble() - 0.5) * (Side - 20));
+            var p = new Vector3(0.02f + 0.96f * (float)rng.NextDouble(), 0f, 0.02f + 0.96f * (float)rng.NextDouble());
             float scale = 0.8f + (float)rng.NextDouble() * 0.6f;
-            var world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY((float)rng.NextDouble() * 6.28f) *
-                        Matrix4x4.CreateTranslation(x, Height(x, z), z);
-            b.Trees.Add(i % TreeKinds, world);
+            trees[i] = new TreeInstance(p, i % TreeKinds, scale, scale, (float)rng.NextDouble() * 6.28f);
         }
-        s.Runtime.Service<RenderWorld>().AddSource(b.Trees);
+        data.TreeInstances = trees;
+        var ground = s.CreateObject("Terrain");
+        ground.Transform.Position = new Vector3(-Side / 2, -5f, -Side / 2);
+        b.Terrain = ground.AddComponent<Engine.Terrain.Terrain>();
+        b.Terrain.terrainData = data;
+        b.Terrain.treeDistance = 300f;
+        s.Runtime.Service<TerrainDrawing>();
 
         var quad = Primitives.Quad();
         var pictureBase = new Material(ShaderKind.Picture, "picture");
@@ -90,6 +122,21 @@ public static class BenchScene
             b.Pictures.Add(r);
         }
         return b;
+    }
+
+    /// <summary>A tileable grey-noise texture tinted by a colour.</summary>
+    public static Texture2D Noise(Color tint, int seed)
+    {
+        var t = new Texture2D(64, 64, mipmaps: true, name: "layer " + seed);
+        var rng = new Random(seed);
+        var px = t.PixelSpan;
+        for (int i = 0; i < px.Length; i++)
+        {
+            float k = 0.8f + 0.4f * (float)rng.NextDouble();
+            px[i] = (tint * k).WithAlpha(1f).ToRgba32();
+        }
+        t.Apply();
+        return t;
     }
 
     /// <summary>A square grid of (cells + 1)² vertices over the given side, heights from <see cref="Height"/>.</summary>

@@ -22,6 +22,7 @@ public class DrawListBench
         _host.Step();
         _world = _host.Runtime.Service<RenderWorld>();
         _camera = built.Camera;
+        _host.Runtime.Service<TerrainDrawing>();
         _list.Prepare(_world, _camera, 1f);
     }
 

@@ -25,7 +25,11 @@ public unsafe class FrameBench
     // The bare loop's own state.
     private Shader _bareShader, _bareInstanced;
     private Raylib_cs.Material _bareMaterial, _bareInstancedMaterial;
-    private Raylib_cs.Mesh _groundMesh, _quadMesh;
+    private Raylib_cs.Mesh _quadMesh;
+    private Shader _bareTerrain;
+    private Raylib_cs.Material _bareTerrainMaterial;
+    private int _viewPosLocTerrain;
+    private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4 World)> _bareChunks = new();
     private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4[] Worlds)> _bareBatches = new();
     private readonly List<(Raylib_cs.Texture2D Texture, Matrix4x4 World)> _barePictures = new();
     private Camera3D _bareCamera;
@@ -52,8 +56,15 @@ public unsafe class FrameBench
         var list = new DrawList();
         list.Prepare(_host.Runtime.Service<RenderWorld>(), built.Camera, _host.Runtime.Service<Quality>().Current.LodBias);
         var flip = Matrix4x4.CreateScale(1, 1, -1);
-        _renderer.Resources.TryGetMesh(built.Ground, out _groundMesh);
         _renderer.Resources.TryGetMesh(Primitives.Quad(), out _quadMesh);
+        Engine.Rendering.Material? terrainMaterial = null;
+        foreach (var item in list.Opaque)
+            if (item.Material.Shader == ShaderKind.Terrain)
+            {
+                _renderer.Resources.TryGetMesh(item.Mesh!, out var chunk);
+                _bareChunks.Add((chunk, Matrix4x4.Transpose(item.World * flip)));
+                terrainMaterial = item.Material;
+            }
         VisibleInstances = list.InstanceCount;
         foreach (var b in list.Batches)
         {
@@ -68,7 +79,18 @@ public unsafe class FrameBench
         _bareShader = RL.LoadShaderFromMemory(BareVs, BareFs);
         _bareInstanced = RL.LoadShaderFromMemory(BareVsInstanced, BareFs);
         _bareInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(_bareInstanced, "instanceTransform");
-        foreach (var sh in new[] { _bareShader, _bareInstanced })
+        _bareTerrain = RL.LoadShaderFromMemory(BareVs, BareTerrainFs);
+        for (int i = 1; i <= 4; i++) _bareTerrain.Locs[(int)ShaderLocationIndex.MapAlbedo + i] = RL.GetShaderLocation(_bareTerrain, "texture" + i);
+        _bareTerrainMaterial = RL.LoadMaterialDefault();
+        _bareTerrainMaterial.Shader = _bareTerrain;
+        if (terrainMaterial != null)
+        {
+            _bareTerrainMaterial.Maps[0].Texture = _renderer.Resources.Get(terrainMaterial.GetTexture("_Splat"));
+            for (int i = 0; i < 4; i++) _bareTerrainMaterial.Maps[1 + i].Texture = _renderer.Resources.Get(terrainMaterial.GetTexture("_Layer" + i));
+            RL.SetShaderValue(_bareTerrain, RL.GetShaderLocation(_bareTerrain, "layerTiles"), terrainMaterial.GetVector("_LayerTiles"), ShaderUniformDataType.Vec4);
+        }
+        _viewPosLocTerrain = RL.GetShaderLocation(_bareTerrain, "viewPos");
+        foreach (var sh in new[] { _bareShader, _bareInstanced, _bareTerrain })
         {
             RL.SetShaderValue(sh, RL.GetShaderLocation(sh, "fogColor"), new Vector3(0.70f, 0.76f, 0.82f), ShaderUniformDataType.Vec3);
             RL.SetShaderValue(sh, RL.GetShaderLocation(sh, "fogRange"), new Vector2(40f, 300f), ShaderUniformDataType.Vec2);
@@ -117,13 +139,11 @@ public unsafe class FrameBench
         RL.BeginMode3D(_bareCamera);
         RL.SetShaderValue(_bareShader, _viewPosLoc, _camPos, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_bareInstanced, _viewPosLocInst, _camPos, ShaderUniformDataType.Vec3);
-        _bareMaterial.Maps[0].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _bareMaterial.Maps[0].Color = new Raylib_cs.Color(115, 140, 82, 255);
-        RL.DrawMesh(_groundMesh, _bareMaterial, Matrix4x4.Transpose(Matrix4x4.CreateScale(1, 1, -1)));
+        RL.SetShaderValue(_bareTerrain, _viewPosLocTerrain, _camPos, ShaderUniformDataType.Vec3);
+        foreach (var (chunk, world) in _bareChunks) RL.DrawMesh(chunk, _bareTerrainMaterial, world);
         foreach (var (mesh, worlds) in _bareBatches)
             fixed (Matrix4x4* p = worlds) RL.DrawMeshInstanced(mesh, _bareInstancedMaterial, p, worlds.Length);
         Rlgl.DisableBackfaceCulling();
-        _bareMaterial.Maps[0].Color = Raylib_cs.Color.White;
         foreach (var (tex, world) in _barePictures)
         {
             _bareMaterial.Maps[0].Texture = tex;
@@ -154,6 +174,22 @@ public unsafe class FrameBench
         void main() {
             vec4 w = instanceTransform * vec4(vertexPosition, 1.0); fragPosition = w.xyz; fragTexCoord = vertexTexCoord; fragColor = vertexColor;
             fragNormal = normalize(mat3(instanceTransform) * vertexNormal); gl_Position = mvp * w;
+        }
+        """;
+
+    private const string BareTerrainFs = """
+        #version 330
+        in vec3 fragPosition; in vec2 fragTexCoord; in vec4 fragColor; in vec3 fragNormal;
+        uniform sampler2D texture0; uniform sampler2D texture1; uniform sampler2D texture2; uniform sampler2D texture3; uniform sampler2D texture4;
+        uniform vec4 layerTiles; uniform vec3 viewPos; uniform vec3 fogColor; uniform vec2 fogRange; uniform vec3 lightDir;
+        out vec4 finalColor;
+        void main() {
+            vec4 w = texture(texture0, fragTexCoord);
+            vec3 c = (texture(texture1, fragTexCoord * layerTiles.x).rgb * w.r + texture(texture2, fragTexCoord * layerTiles.y).rgb * w.g
+                    + texture(texture3, fragTexCoord * layerTiles.z).rgb * w.b + texture(texture4, fragTexCoord * layerTiles.w).rgb * w.a) / max(w.r + w.g + w.b + w.a, 0.0001);
+            c *= vec3(0.42, 0.45, 0.5) + max(dot(normalize(fragNormal), -lightDir), 0.0);
+            float f = clamp((length(fragPosition - viewPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            finalColor = vec4(mix(c, fogColor, f), 1.0);
         }
         """;
 

@@ -60,10 +60,14 @@ public sealed class InstancedMeshes : IDrawSource
         p.Count++;
     }
 
+    /// <summary>Removes every copy, keeping the prototypes.</summary>
     public void Clear()
     {
         foreach (var p in _prototypes) p.Count = 0;
     }
+
+    /// <summary>Removes the prototypes and their copies.</summary>
+    public void Reset() => _prototypes.Clear();
 
     public void AddDraws(Camera camera, DrawList list)
     {

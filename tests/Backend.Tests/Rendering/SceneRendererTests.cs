@@ -3,6 +3,7 @@ using Engine;
 using Engine.Raylib;
 using Engine.Raylib.Rendering;
 using Engine.Rendering;
+using Engine.UI;
 using EColor = Engine.Color;
 using RL = Raylib_cs.Raylib;
 
@@ -152,6 +153,43 @@ public sealed class SceneRendererTests(WindowFixture window)
         var shot = window.RunFrames(host.Runtime, 2, settings: SceneOnly());
         var upper = PixelAt(shot, screen, new Vector3(0, 0.35f, 3));
         var lower = PixelAt(shot, screen, new Vector3(0, -0.35f, 3));
+        Assert.True(upper.R > 200 && upper.B < 50, $"upper {upper}");
+        Assert.True(lower.B > 200 && lower.R < 50, $"lower {lower}");
+        Assert.Empty(host.Errors);
+    }
+
+    [SkippableFact]
+    public void A_render_texture_shown_on_a_raw_image_is_upright()
+    {
+        using var host = new HeadlessHost();
+        host.Load(s =>
+        {
+            var rt = new RenderTexture(64, 64);
+            var viewer = s.CreateObject("tree camera");
+            viewer.Transform.Position = new Vector3(100, 0, -5);
+            var tc = viewer.AddComponent<Camera>();
+            tc.cullingMask = Layers.MaskOf(Layers.TreeViewer);
+            tc.targetTexture = rt;
+            tc.clearFlags = CameraClear.SolidColor;
+            tc.backgroundColor = EColor.Black;
+            AddMesh(s, "top", Primitives.Cube(), new Vector3(100, 1f, 0), new Material(ShaderKind.Unlit) { Color = EColor.Red }, 1.5f, Layers.TreeViewer);
+            AddMesh(s, "bottom", Primitives.Cube(), new Vector3(100, -1f, 0), new Material(ShaderKind.Unlit) { Color = EColor.Blue }, 1.5f, Layers.TreeViewer);
+            var screen = AddCamera(s, Vector3.Zero, EColor.Black);
+            screen.cullingMask = ~Layers.MaskOf(Layers.TreeViewer);
+
+            var canvas = s.CreateObject<RectTransform>("Canvas");
+            canvas.AddComponent<Canvas>();
+            var img = (RectTransform)s.CreateObject<RectTransform>("viewer image", canvas.Transform).Transform;
+            img.AnchorMin = img.AnchorMax = Vector2.Zero;
+            img.Pivot = Vector2.Zero;
+            img.SizeDelta = new Vector2(120, 120);
+            img.AnchoredPosition = new Vector2(100, 60);
+            img.Object.AddComponent<RawImage>().texture = rt;
+        });
+        var shot = window.RunFrames(host.Runtime, 2, settings: new HostSessionSettings { DebugText = false });
+        // Window rows from the top: the image spans y = 60..180 from the bottom.
+        var upper = shot.Pixel(160, WindowFixture.Height - 1 - 135);
+        var lower = shot.Pixel(160, WindowFixture.Height - 1 - 105);
         Assert.True(upper.R > 200 && upper.B < 50, $"upper {upper}");
         Assert.True(lower.B > 200 && lower.R < 50, $"lower {lower}");
         Assert.Empty(host.Errors);

@@ -31,10 +31,17 @@ public unsafe class FrameBench
     private int _viewPosLocTerrain;
     private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4 World)> _bareChunks = new();
     private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4[] Worlds)> _bareBatches = new();
+    private readonly List<(Raylib_cs.Texture2D Texture, Vector4 Box, Vector4 Size, Matrix4x4[] Worlds)> _bareBillboards = new();
+    private Shader _bareBillboard;
+    private Raylib_cs.Material _bareBillboardMaterial;
+    private Raylib_cs.Mesh _billboardMesh;
+    private int _bbBoxLoc, _bbSizeLoc, _viewPosLocBillboard;
     private readonly List<(Raylib_cs.Texture2D Texture, Matrix4x4 World)> _barePictures = new();
     private Camera3D _bareCamera;
     private int _viewPosLoc, _viewPosLocInst;
     private Vector3 _camPos;
+    private Raylib_cs.Color _skyTop, _skyHorizon;
+    private int _horizonY;
 
     [GlobalSetup]
     public void Setup()
@@ -66,11 +73,14 @@ public unsafe class FrameBench
                 terrainMaterial = item.Material;
             }
         VisibleInstances = list.InstanceCount;
+        _renderer.Resources.TryGetMesh(_renderer.BillboardQuad, out _billboardMesh);
         foreach (var b in list.Batches)
         {
             _renderer.Resources.TryGetMesh(b.Mesh, out var m);
             var worlds = list.InstancesOf(b).ToArray().Select(w => Matrix4x4.Transpose(w * flip)).ToArray();
-            _bareBatches.Add((m, worlds));
+            if (b.Billboard && _renderer.TryGetImpostor(b.Mesh, b.Material, out var tex, out var box, out var size))
+                _bareBillboards.Add((tex, box, size, worlds));
+            else if (!b.Billboard) _bareBatches.Add((m, worlds));
         }
         foreach (var item in list.Opaque)
             if (item.Material.Shader == ShaderKind.Picture)
@@ -90,7 +100,14 @@ public unsafe class FrameBench
             RL.SetShaderValue(_bareTerrain, RL.GetShaderLocation(_bareTerrain, "layerTiles"), terrainMaterial.GetVector("_LayerTiles"), ShaderUniformDataType.Vec4);
         }
         _viewPosLocTerrain = RL.GetShaderLocation(_bareTerrain, "viewPos");
-        foreach (var sh in new[] { _bareShader, _bareInstanced, _bareTerrain })
+        _bareBillboard = RL.LoadShaderFromMemory(BareVsBillboard, BareBillboardFs);
+        _bareBillboard.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(_bareBillboard, "instanceTransform");
+        _bbBoxLoc = RL.GetShaderLocation(_bareBillboard, "billboardBox");
+        _bbSizeLoc = RL.GetShaderLocation(_bareBillboard, "billboardSize");
+        _viewPosLocBillboard = RL.GetShaderLocation(_bareBillboard, "viewPos");
+        _bareBillboardMaterial = RL.LoadMaterialDefault();
+        _bareBillboardMaterial.Shader = _bareBillboard;
+        foreach (var sh in new[] { _bareShader, _bareInstanced, _bareTerrain, _bareBillboard })
         {
             RL.SetShaderValue(sh, RL.GetShaderLocation(sh, "fogColor"), new Vector3(0.70f, 0.76f, 0.82f), ShaderUniformDataType.Vec3);
             RL.SetShaderValue(sh, RL.GetShaderLocation(sh, "fogRange"), new Vector2(40f, 300f), ShaderUniformDataType.Vec2);
@@ -105,6 +122,11 @@ public unsafe class FrameBench
         var t = built.Camera.Transform;
         _camPos = new Vector3(t.Position.X, t.Position.Y, -t.Position.Z);
         var f = t.Forward;
+        var (top, horizon) = SceneRenderer.SkyColors(built.Camera.Object.Scene!.RenderSettings().Skybox!);
+        _skyTop = SceneRenderer.ToRl(top);
+        _skyHorizon = SceneRenderer.ToRl(horizon);
+        float pitch = MathF.Asin(f.Y), tanHalf = MathF.Tan(30f * MathF.PI / 180f);
+        _horizonY = (int)Math.Clamp(Height * 0.5f * (1f + MathF.Tan(pitch) / tanHalf), 0f, Height);
         _bareCamera = new Camera3D(_camPos, _camPos + new Vector3(f.X, f.Y, -f.Z), Vector3.UnitY, 60f, CameraProjection.Perspective);
         BareRaylib();
     }
@@ -134,7 +156,9 @@ public unsafe class FrameBench
     public int BareRaylib()
     {
         RL.BeginDrawing();
-        RL.ClearBackground(new Raylib_cs.Color(140, 170, 210, 255));
+        // The same sky as the renderer's: a clear to the horizon colour and a gradient above the horizon line.
+        RL.ClearBackground(_skyHorizon);
+        RL.DrawRectangleGradientV(0, 0, Width, _horizonY, _skyTop, _skyHorizon);
         Rlgl.SetClipPlanes(0.1, 500);
         RL.BeginMode3D(_bareCamera);
         RL.SetShaderValue(_bareShader, _viewPosLoc, _camPos, ShaderUniformDataType.Vec3);
@@ -144,6 +168,14 @@ public unsafe class FrameBench
         foreach (var (mesh, worlds) in _bareBatches)
             fixed (Matrix4x4* p = worlds) RL.DrawMeshInstanced(mesh, _bareInstancedMaterial, p, worlds.Length);
         Rlgl.DisableBackfaceCulling();
+        RL.SetShaderValue(_bareBillboard, _viewPosLocBillboard, _camPos, ShaderUniformDataType.Vec3);
+        foreach (var (tex, box, size, worlds) in _bareBillboards)
+        {
+            RL.SetShaderValue(_bareBillboard, _bbBoxLoc, box, ShaderUniformDataType.Vec4);
+            RL.SetShaderValue(_bareBillboard, _bbSizeLoc, size, ShaderUniformDataType.Vec4);
+            _bareBillboardMaterial.Maps[0].Texture = tex;
+            fixed (Matrix4x4* p = worlds) RL.DrawMeshInstanced(_billboardMesh, _bareBillboardMaterial, p, worlds.Length);
+        }
         foreach (var (tex, world) in _barePictures)
         {
             _bareMaterial.Maps[0].Texture = tex;
@@ -174,6 +206,32 @@ public unsafe class FrameBench
         void main() {
             vec4 w = instanceTransform * vec4(vertexPosition, 1.0); fragPosition = w.xyz; fragTexCoord = vertexTexCoord; fragColor = vertexColor;
             fragNormal = normalize(mat3(instanceTransform) * vertexNormal); gl_Position = mvp * w;
+        }
+        """;
+
+    private const string BareVsBillboard = """
+        #version 330
+        in vec3 vertexPosition; in vec2 vertexTexCoord; in mat4 instanceTransform;
+        uniform mat4 mvp; uniform vec3 viewPos; uniform vec4 billboardBox; uniform vec4 billboardSize;
+        out vec3 fragPosition; out vec2 fragTexCoord;
+        void main() {
+            vec3 o = (instanceTransform * vec4(billboardBox.xyz, 1.0)).xyz;
+            vec3 t = viewPos - o; t.y = 0.0;
+            vec3 r = normalize(vec3(t.z, 0.0, -t.x));
+            vec3 w = o + r * vertexPosition.x * billboardSize.x * length(instanceTransform[0].xyz) + vec3(0.0, vertexPosition.y * billboardSize.y * length(instanceTransform[1].xyz), 0.0);
+            fragPosition = w; fragTexCoord = vertexTexCoord; gl_Position = mvp * vec4(w, 1.0);
+        }
+        """;
+
+    private const string BareBillboardFs = """
+        #version 330
+        in vec3 fragPosition; in vec2 fragTexCoord;
+        uniform sampler2D texture0; uniform vec3 viewPos; uniform vec3 fogColor; uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main() {
+            vec4 c = texture(texture0, fragTexCoord); if (c.a < 0.5) discard;
+            float f = clamp((length(fragPosition - viewPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            finalColor = vec4(mix(c.rgb, fogColor, f), 1.0);
         }
         """;
 

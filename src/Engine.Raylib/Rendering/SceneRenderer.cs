@@ -29,6 +29,9 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
     private readonly Dictionary<Sprite, EMesh> _spriteQuads = new(ReferenceEqualityComparer.Instance);
     private readonly Program?[] _plain = new Program?[7];
     private readonly Program?[] _instanced = new Program?[7];
+    private readonly Dictionary<(EMesh, EMaterial), Impostor> _impostors = new();
+    private Program? _billboard;
+    private EMesh? _billboardQuad;
     private Matrix4x4[] _instanceScratch = new Matrix4x4[1024];
     private GCHandle _scratchHandle;
     private ERenderTexture? _blitTemp;
@@ -49,6 +52,15 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
             _plain[mode] = new Program(ShaderSources.Vertex, ShaderSources.FragmentFor(mode), instanced: false);
         _instanced[ShaderSources.ModeLit] = new Program(ShaderSources.VertexInstanced, ShaderSources.FragmentFor(ShaderSources.ModeLit), instanced: true);
         _instanced[ShaderSources.ModeUnlit] = new Program(ShaderSources.VertexInstanced, ShaderSources.FragmentFor(ShaderSources.ModeUnlit), instanced: true);
+        _billboard = new Program(ShaderSources.VertexBillboard, ShaderSources.FragmentFor(ShaderSources.ModeBillboard), instanced: true);
+        _billboardQuad = new EMesh
+        {
+            Name = "Billboard",
+            Vertices = [new(-0.5f, 0, 0), new(0.5f, 0, 0), new(0.5f, 1, 0), new(-0.5f, 1, 0)],
+            Normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+            UVs = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
+            Indices = [0, 2, 1, 0, 3, 2],
+        };
         _scratchHandle = GCHandle.Alloc(_instanceScratch, GCHandleType.Pinned);
         Graphics.Device = this;
     }
@@ -71,21 +83,29 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
         for (int i = 0; i < _cameras.Count; i++)
         {
             var cam = _cameras[i];
-            if (cam.targetTexture is { } target)
-            {
-                var gpu = Resources.Target(target);
-                RL.BeginTextureMode(gpu);
-                DrawCamera(context, world, cam, target.Width, target.Height, lodBias);
-                RL.EndTextureMode();
-            }
+            if (cam.targetTexture is { } target) DrawCamera(context, world, cam, target.Width, target.Height, lodBias);
             else DrawCamera(context, world, cam, w, h, lodBias);
         }
     }
 
-    /// <summary>Draws one camera into whatever target is bound (the screen or a texture of the given size).</summary>
+    /// <summary>Draws one camera into its target texture, or into whatever is bound (the screen, of the given size).</summary>
     public void DrawCamera(BackendContext context, RenderWorld world, ECamera cam, int width, int height, float lodBias)
     {
         _list.Prepare(world, cam, lodBias);
+        // Pictures of far meshes are drawn before the camera's target is bound: targets do not nest.
+        foreach (ref readonly var batch in _list.Batches)
+            if (batch.Billboard) ImpostorOf(batch.Mesh, batch.Material);
+        if (cam.targetTexture is { } target)
+        {
+            RL.BeginTextureMode(Resources.Target(target));
+            Render(context, cam, width, height);
+            RL.EndTextureMode();
+        }
+        else Render(context, cam, width, height);
+    }
+
+    private void Render(BackendContext context, ECamera cam, int width, int height)
+    {
         var settings = _list.Settings;
         Clear(cam, settings, width, height);
 
@@ -102,8 +122,8 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
             Projection = CameraProjection.Perspective,
         };
         RL.BeginMode3D(view);
-        foreach (var p in _plain) p?.SetFrame(_list, settings);
-        foreach (var p in _instanced) p?.SetFrame(_list, settings);
+        // Programs take this camera's frame uniforms on their first draw (see Use).
+        _cameraPass++;
 
         foreach (ref readonly var item in _list.Opaque) DrawItem(item);
         foreach (ref readonly var batch in _list.Batches) DrawBatch(batch);
@@ -170,7 +190,7 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
         if (mesh == null || !Resources.TryGetMesh(mesh, out var gpu)) return;
         int mode = ModeOf(material.Shader);
         if (item.Kind == DrawKind.Sprite && material.Shader == ShaderKind.Lit) mode = ShaderSources.ModeLit;
-        var prog = _plain[mode]!;
+        var prog = Use(_plain[mode]!);
         var tex = item.Kind == DrawKind.Sprite && material.MainTex == null ? item.Sprite!.Texture : material.MainTex;
         var gpuTex = Resources.Get(tex);
         prog.SetLights(_list, item.Light0, item.Light1);
@@ -193,24 +213,18 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
 
     private void DrawBatch(in InstanceBatch batch)
     {
+        if (batch.Billboard) { DrawBillboards(batch); return; }
         if (!Resources.TryGetMesh(batch.Mesh, out var gpu)) return;
         var material = batch.Material;
         int mode = material.Shader == ShaderKind.Lit ? ShaderSources.ModeLit : ShaderSources.ModeUnlit;
-        var prog = _instanced[mode]!;
+        var prog = Use(_instanced[mode]!);
         prog.SetLights(_list, batch.Light0, batch.Light1);
-        var src = _list.InstancesOf(batch);
-        if (src.Length > _instanceScratch.Length)
-        {
-            _scratchHandle.Free();
-            _instanceScratch = new Matrix4x4[Math.Max(src.Length, _instanceScratch.Length * 2)];
-            _scratchHandle = GCHandle.Alloc(_instanceScratch, GCHandleType.Pinned);
-        }
-        for (int i = 0; i < src.Length; i++) _instanceScratch[i] = Matrix4x4.Transpose(src[i] * Flip);
+        int count = FillScratch(_list.InstancesOf(batch));
         var rmat = prog.Material;
         rmat.Maps[(int)MaterialMapIndex.Albedo].Texture = Resources.Get(material.MainTex);
         rmat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.Color);
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
-        fixed (Matrix4x4* p = _instanceScratch) RL.DrawMeshInstanced(gpu, rmat, p, src.Length);
+        fixed (Matrix4x4* p = _instanceScratch) RL.DrawMeshInstanced(gpu, rmat, p, count);
         if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
     }
@@ -218,6 +232,123 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
     public const string TerrainSplat = "_Splat";
     public const string TerrainTiles = "_LayerTiles";
     private static readonly string[] TerrainLayers = ["_Layer0", "_Layer1", "_Layer2", "_Layer3"];
+
+    private int _cameraPass;
+
+    // Camera position, fog and ambient light reach each program once per camera, before its first draw.
+    private Program Use(Program p)
+    {
+        if (p.FramePass != _cameraPass)
+        {
+            p.FramePass = _cameraPass;
+            p.SetFrame(_list, _list.Settings);
+        }
+        return p;
+    }
+
+    private int FillScratch(ReadOnlySpan<Matrix4x4> src)
+    {
+        if (src.Length > _instanceScratch.Length)
+        {
+            _scratchHandle.Free();
+            _instanceScratch = new Matrix4x4[Math.Max(src.Length, _instanceScratch.Length * 2)];
+            _scratchHandle = GCHandle.Alloc(_instanceScratch, GCHandleType.Pinned);
+        }
+        for (int i = 0; i < src.Length; i++) _instanceScratch[i] = Matrix4x4.Transpose(src[i] * Flip);
+        return src.Length;
+    }
+
+    private void DrawBillboards(in InstanceBatch batch)
+    {
+        var imp = ImpostorOf(batch.Mesh, batch.Material);
+        if (imp == null || !Resources.TryGetMesh(_billboardQuad!, out var quad)) return;
+        var prog = Use(_billboard!);
+        int n = FillScratch(_list.InstancesOf(batch));
+        prog.SetBillboard(imp.Box, imp.Size);
+        var rmat = prog.Material;
+        rmat.Maps[(int)MaterialMapIndex.Albedo].Texture = imp.Target.Texture;
+        rmat.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        Rlgl.DisableBackfaceCulling();
+        fixed (Matrix4x4* p = _instanceScratch) RL.DrawMeshInstanced(quad, rmat, p, n);
+        Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    /// <summary>
+    /// The picture far copies of a mesh are drawn with (made on first use), its box in the mesh's units (centre x,
+    /// bottom, centre z) and its size (width, height); false for an empty mesh.
+    /// </summary>
+    public bool TryGetImpostor(EMesh mesh, EMaterial material, out Raylib_cs.Texture2D texture, out Vector4 box, out Vector4 size)
+    {
+        var imp = ImpostorOf(mesh, material);
+        texture = imp?.Target.Texture ?? default;
+        box = imp?.Box ?? default;
+        size = imp?.Size ?? default;
+        return imp != null;
+    }
+
+    /// <summary>The unit quad billboards are drawn with (x in -0.5..0.5, y in 0..1).</summary>
+    public EMesh BillboardQuad => _billboardQuad!;
+
+    /// <summary>A side view of a mesh with its material and the default light, cut out against a clear background.</summary>
+    private sealed class Impostor
+    {
+        public RenderTexture2D Target;
+        public Vector4 Box, Size;
+    }
+
+    private Impostor? ImpostorOf(EMesh mesh, EMaterial material)
+    {
+        if (_impostors.TryGetValue((mesh, material), out var imp)) return imp;
+        _impostors[(mesh, material)] = null!;
+        if (!Resources.TryGetMesh(mesh, out var gpu)) return null;
+        var (min, max) = mesh.Bounds;
+        float width = MathF.Max(max.X - min.X, max.Z - min.Z), height = max.Y - min.Y;
+        if (width <= 1e-4f || height <= 1e-4f) return null;
+        const int th = 128;
+        int tw = Math.Clamp((int)MathF.Round(th * width / height), 8, 512);
+        var centre = (min + max) * 0.5f;
+        imp = new Impostor
+        {
+            Target = RL.LoadRenderTexture(tw, th),
+            Box = new Vector4(centre.X, min.Y, centre.Z, 0f),
+            Size = new Vector4(height * tw / th, height, 0f, 0f),
+        };
+        RL.SetTextureFilter(imp.Target.Texture, TextureFilter.Bilinear);
+        // Clear to the mesh's own average colour, transparent, so filtering does not darken the outline.
+        var fringe = material.Color;
+        if (mesh.Colors is { Length: > 0 } cols)
+        {
+            Vector3 sum = default;
+            foreach (var c in cols) sum += new Vector3(c.R, c.G, c.B);
+            sum /= cols.Length;
+            fringe = new EColor(sum.X * fringe.R, sum.Y * fringe.G, sum.Z * fringe.B);
+        }
+        RL.BeginTextureMode(imp.Target);
+        RL.ClearBackground(ToRl(fringe with { A = 0f }));
+        Rlgl.SetClipPlanes(0.1, 1000.0);
+        var eye = new Vector3(centre.X, centre.Y, min.Z - 100f);
+        RL.BeginMode3D(new Camera3D
+        {
+            Position = ToRl(eye), Target = ToRl(eye + Vector3.UnitZ), Up = Vector3.UnitY,
+            FovY = height, Projection = CameraProjection.Orthographic,
+        });
+        var prog = _plain[material.Shader == ShaderKind.Lit ? ShaderSources.ModeLit : ShaderSources.ModeUnlit]!;
+        prog.SetBake(ToRl(eye), BakeSun);
+        prog.FramePass = -1;
+        var rmat = prog.Material;
+        rmat.Maps[(int)MaterialMapIndex.Albedo].Texture = Resources.Get(material.MainTex);
+        rmat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.Color with { A = 1f });
+        RL.DrawMesh(gpu, rmat, Matrix4x4.Transpose(Flip));
+        RL.EndMode3D();
+        RL.EndTextureMode();
+        Rlgl.SetClipPlanes(0.01, 1000.0);
+        _impostors[(mesh, material)] = imp;
+        return imp;
+    }
+
+    // The light baked into far-tree pictures: from above, slightly from the viewer's side.
+    private static readonly Vector3 BakeSun = Vector3.Normalize(new Vector3(0.3f, -0.8f, 0.5f));
 
     private static int ModeOf(ShaderKind kind) => kind switch
     {
@@ -322,6 +453,9 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
         if (ReferenceEquals(Graphics.Device, this)) Graphics.Device = null;
         foreach (var p in _plain) p?.Dispose();
         foreach (var p in _instanced) p?.Dispose();
+        _billboard?.Dispose();
+        foreach (var imp in _impostors.Values) if (imp != null) RL.UnloadRenderTexture(imp.Target);
+        _impostors.Clear();
         if (_scratchHandle.IsAllocated) _scratchHandle.Free();
         Resources?.Dispose();
     }
@@ -329,7 +463,7 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
     /// <summary>A compiled shader with its uniform locations and the raylib material that carries it.</summary>
     private sealed class Program : IDisposable
     {
-        private readonly int _viewPos, _fogColor, _fogParams, _ambient, _lightDir, _lightColor, _lightCount, _params, _diffuse, _tiles;
+        private readonly int _viewPos, _fogColor, _fogParams, _ambient, _lightDir, _lightColor, _lightCount, _params, _diffuse, _tiles, _bbBox, _bbSize;
         private int _lastL0 = int.MinValue, _lastL1 = int.MinValue;
         private Vector4 _lastParams = new(float.NaN);
 
@@ -348,6 +482,8 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
             _params = RL.GetShaderLocation(Shader, "params");
             _diffuse = RL.GetShaderLocation(Shader, "colDiffuse");
             _tiles = RL.GetShaderLocation(Shader, "layerTiles");
+            _bbBox = RL.GetShaderLocation(Shader, "billboardBox");
+            _bbSize = RL.GetShaderLocation(Shader, "billboardSize");
             for (int i = 1; i <= 4; i++)
             {
                 int loc = RL.GetShaderLocation(Shader, "texture" + i);
@@ -359,6 +495,7 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
 
         public Shader Shader;
         public RMaterial Material;
+        public int FramePass = -1;
 
         /// <summary>Camera position, fog and ambient light: written for every camera, every frame.</summary>
         public void SetFrame(DrawList list, RenderSettings s)
@@ -366,7 +503,10 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
             SetVec3(_viewPos, ToRl(list.CameraPosition));
             var fc = s.FogColor;
             SetVec4(_fogColor, new Vector4(fc.R, fc.G, fc.B, fc.A));
-            SetVec3(_fogParams, new Vector3(s.FogStart, s.FogEnd, s.FogEnabled ? 1f : 0f));
+            // A zero span would divide by zero in the shader: a hair's width makes it a step at the end distance.
+            float end = s.FogEnd > s.FogStart ? s.FogEnd : s.FogStart + 1e-3f;
+            float start = s.FogEnd > s.FogStart ? s.FogStart : s.FogEnd - 1e-3f;
+            SetVec3(_fogParams, new Vector3(start, end, s.FogEnabled ? 1f : 0f));
             var a = s.AmbientColor;
             SetVec3(_ambient, new Vector3(a.R, a.G, a.B));
             _lastL0 = _lastL1 = int.MinValue;
@@ -402,6 +542,26 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
         }
 
         public void SetLayerTiles(Vector4 tiles) => SetVec4(_tiles, tiles);
+
+        public void SetBillboard(Vector4 box, Vector4 size)
+        {
+            SetVec4(_bbBox, box);
+            SetVec4(_bbSize, size);
+        }
+
+        /// <summary>Uniforms for baking a picture: no fog, a plain ambient and one light.</summary>
+        public void SetBake(Vector3 eye, Vector3 sunGameDir)
+        {
+            SetVec3(_viewPos, eye);
+            SetVec3(_fogParams, new Vector3(0f, 1f, 0f));
+            SetVec3(_ambient, new Vector3(0.42f, 0.45f, 0.50f));
+            Span<Vector3> dirs = [ToRl(sunGameDir), Vector3.Zero];
+            Span<Vector3> cols = [new Vector3(0.95f, 0.92f, 0.85f), Vector3.Zero];
+            if (_lightDir >= 0) RL.SetShaderValueV(Shader, _lightDir, dirs, ShaderUniformDataType.Vec3, 2);
+            if (_lightColor >= 0) RL.SetShaderValueV(Shader, _lightColor, cols, ShaderUniformDataType.Vec3, 2);
+            if (_lightCount >= 0) RL.SetShaderValue(Shader, _lightCount, 1, ShaderUniformDataType.Int);
+            _lastL0 = _lastL1 = int.MinValue;
+        }
 
         public void SetDiffuse(EColor c) => SetVec4(_diffuse, new Vector4(c.R, c.G, c.B, c.A));
 

@@ -26,6 +26,8 @@ public struct InstanceBatch
 {
     public Mesh Mesh;
     public Material Material;
+    /// <summary>Drawn as upright camera-facing pictures of the mesh rather than the mesh itself (far trees).</summary>
+    public bool Billboard;
     public int Start;
     public int Count;
     public int Light0, Light1;
@@ -213,12 +215,12 @@ public sealed class DrawList
     }
 
     /// <summary>Closes a batch of the first <paramref name="count"/> matrices written after <see cref="BeginInstances"/>.</summary>
-    public void EndInstances(Mesh mesh, Material material, int count, int layer = 0)
+    public void EndInstances(Mesh mesh, Material material, int count, int layer = 0, bool billboard = false)
     {
         if (count <= 0) return;
         if (BatchCount == _batches.Length) Array.Resize(ref _batches, _batches.Length * 2);
         ref var b = ref _batches[BatchCount++];
-        b = new InstanceBatch { Mesh = mesh, Material = material, Start = InstanceCount, Count = count, Light0 = -1, Light1 = -1 };
+        b = new InstanceBatch { Mesh = mesh, Material = material, Start = InstanceCount, Count = count, Light0 = -1, Light1 = -1, Billboard = billboard };
         PickLights(null, layer, ref b.Light0, ref b.Light1);
         InstanceCount += count;
     }

@@ -25,6 +25,9 @@ public sealed class InstancedMeshes : IDrawSource
     /// <summary>Copies farther than this from the camera are left out (the quality level's tree distance, say).</summary>
     public float MaxDistance { get; set; } = float.PositiveInfinity;
 
+    /// <summary>Copies at least this far from the camera are drawn as camera-facing pictures of their mesh.</summary>
+    public float BillboardStart { get; set; } = float.PositiveInfinity;
+
     /// <summary>Order each frame's copies nearest first (cheaper on fill-bound devices).</summary>
     public bool SortFrontToBack { get; set; } = true;
 
@@ -77,19 +80,26 @@ public sealed class InstancedMeshes : IDrawSource
         {
             var p = _prototypes[k];
             if (p.Count == 0) continue;
-            var span = list.BeginInstances(p.Count);
             if (_keys.Length < p.Count) _keys = new float[Math.Max(p.Count, _keys.Length * 2)];
-            int n = 0;
-            for (int i = 0; i < p.Count; i++)
+            // Two passes over the copies: the meshes near by, then the pictures beyond the billboard start.
+            for (int pass = 0; pass < 2; pass++)
             {
-                float r = p.Radius * p.Scales[i];
-                if (!list.InView(p.Centres[i], r, out float d) || d - r > max) continue;
-                _keys[n] = d;
-                span[n++] = p.Worlds[i];
+                bool far = pass == 1;
+                if (far && BillboardStart >= max) break;
+                var span = list.BeginInstances(p.Count);
+                int n = 0;
+                for (int i = 0; i < p.Count; i++)
+                {
+                    float r = p.Radius * p.Scales[i];
+                    if (!list.InView(p.Centres[i], r, out float d) || d - r > max) continue;
+                    if ((d >= BillboardStart) != far) continue;
+                    _keys[n] = d;
+                    span[n++] = p.Worlds[i];
+                }
+                // Near copies first: hidden pixels behind them then fail the depth test before shading.
+                if (SortFrontToBack) _keys.AsSpan(0, n).Sort(span[..n]);
+                list.EndInstances(p.Mesh, p.Material, n, Layer, billboard: far);
             }
-            // Near copies first: hidden pixels behind them then fail the depth test before shading.
-            if (SortFrontToBack) _keys.AsSpan(0, n).Sort(span[..n]);
-            list.EndInstances(p.Mesh, p.Material, n, Layer);
         }
     }
 }

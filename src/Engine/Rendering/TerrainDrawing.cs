@@ -7,7 +7,8 @@ namespace Engine.Rendering;
 /// <summary>
 /// Adds every active terrain of the camera's scene to its draw list: the ground chunks with up to four painted
 /// layers blended by the splat weights, and the trees of each prototype instanced up to the tree distance (the
-/// terrain's, capped by the quality level's). Prototypes with level-of-detail groups draw their level 0.
+/// terrain's, capped by the quality level's), as camera-facing pictures from the billboard distance on (the same
+/// rule). Prototypes with level-of-detail groups draw their level 0.
 /// </summary>
 public sealed class TerrainDrawing : IRuntimeService, IDrawSource
 {
@@ -26,9 +27,14 @@ public sealed class TerrainDrawing : IRuntimeService, IDrawSource
     private Runtime? _runtime;
     private int _seen;
 
+    /// <summary>Distances from the camera to a chunk's centre below which it is drawn at full, half and quarter detail.</summary>
+    public static readonly float[] ChunkDetailDistances = [80f, 200f];
+
     private sealed class Entry
     {
         public TerrainRenderData? Data;
+        // Per chunk: full, half and quarter detail, each with skirts so neighbours of other detail leave no gaps.
+        public Mesh[][] Levels = [];
         public Material Material = null!;
         public Texture2D? Splat;
         public readonly InstancedMeshes Trees = new();
@@ -83,9 +89,18 @@ public sealed class TerrainDrawing : IRuntimeService, IDrawSource
         int layer = terrain.Object.Layer;
         if (!Layers.InMask(layer, camera.cullingMask)) return;
         var world = Matrix4x4.CreateTranslation(data.Origin);
-        foreach (var chunk in data.Chunks) list.AddDraw(chunk, e.Material, world, layer);
-        float qualityDistance = _runtime?.Service<Quality>().Current.TerrainTreeDistance ?? float.PositiveInfinity;
-        e.Trees.MaxDistance = MathF.Min(terrain.treeDistance, qualityDistance);
+        var eye = camera.Transform.Position;
+        for (int c = 0; c < e.Levels.Length; c++)
+        {
+            var levels = e.Levels[c];
+            var (min, max) = levels[0].Bounds;
+            float d = Vector3.Distance(eye, data.Origin + (min + max) * 0.5f);
+            int level = d < ChunkDetailDistances[0] ? 0 : d < ChunkDetailDistances[1] ? 1 : 2;
+            list.AddDraw(levels[Math.Min(level, levels.Length - 1)], e.Material, world, layer);
+        }
+        var quality = _runtime?.Service<Quality>().Current;
+        e.Trees.MaxDistance = MathF.Min(terrain.treeDistance, quality?.TerrainTreeDistance ?? float.PositiveInfinity);
+        e.Trees.BillboardStart = MathF.Min(terrain.treeBillboardDistance, quality?.TerrainBillboardStart ?? float.PositiveInfinity);
         e.Trees.AddDraws(camera, list);
     }
 
@@ -116,6 +131,10 @@ public sealed class TerrainDrawing : IRuntimeService, IDrawSource
             if (l == 0) tiles.X = tile; else if (l == 1) tiles.Y = tile; else if (l == 2) tiles.Z = tile; else tiles.W = tile;
         }
         e.Material.SetVector("_LayerTiles", tiles);
+        float skirt = MathF.Max(0.5f, (data.Data.MaxHeight - data.Data.MinHeight) * 0.05f);
+        e.Levels = new Mesh[data.Chunks.Length][];
+        for (int c = 0; c < data.Chunks.Length; c++)
+            e.Levels[c] = [Decimate(data.Chunks[c], 1, skirt), Decimate(data.Chunks[c], 2, skirt), Decimate(data.Chunks[c], 4, skirt)];
         BuildTrees(e.Trees, data);
     }
 
@@ -143,6 +162,62 @@ public sealed class TerrainDrawing : IRuntimeService, IDrawSource
                 foreach (var (proto, local) in parts) trees.Add(proto, local * inst);
             }
         }
+    }
+
+    /// <summary>
+    /// A chunk grid (rows along x, row after row along z) keeping every <paramref name="step"/>-th sample, with a
+    /// skirt hanging <paramref name="skirt"/> below its border. A grid the step does not divide keeps full detail.
+    /// </summary>
+    public static Mesh Decimate(Mesh chunk, int step, float skirt)
+    {
+        var v = chunk.Vertices;
+        if (v.Length < 4) return chunk;
+        int rowLength = 1;
+        while (rowLength < v.Length && v[rowLength].Z == v[0].Z) rowLength++;
+        int nx = rowLength - 1, nz = v.Length / rowLength - 1;
+        if (nx <= 0 || nz <= 0 || (nx + 1) * (nz + 1) != v.Length) return chunk;
+        if (nx % step != 0 || nz % step != 0) step = 1;
+        int cx = nx / step, cz = nz / step, row = cx + 1;
+        var verts = new List<Vector3>((cx + 1) * (cz + 1) + 4 * (cx + cz));
+        var norms = new List<Vector3>(verts.Capacity);
+        var uvs = new List<Vector2>(verts.Capacity);
+        var normals = chunk.Normals;
+        var uv = chunk.UVs;
+        for (int j = 0; j <= cz; j++)
+            for (int i = 0; i <= cx; i++)
+            {
+                int src = j * step * rowLength + i * step;
+                verts.Add(v[src]);
+                norms.Add(src < normals.Length ? normals[src] : Vector3.UnitY);
+                uvs.Add(src < uv.Length ? uv[src] : Vector2.Zero);
+            }
+        var idx = new List<int>(cx * cz * 6 + 24 * (cx + cz));
+        for (int j = 0; j < cz; j++)
+            for (int i = 0; i < cx; i++)
+            {
+                int v00 = j * row + i, v10 = v00 + 1, v01 = v00 + row, v11 = v01 + 1;
+                idx.AddRange([v00, v11, v10, v00, v01, v11]);
+            }
+        // The border, walked once around; each edge gets a lowered copy and a two-sided strip down to it.
+        var border = new List<int>();
+        for (int i = 0; i < cx; i++) border.Add(i);
+        for (int j = 0; j < cz; j++) border.Add(j * row + cx);
+        for (int i = cx; i > 0; i--) border.Add(cz * row + i);
+        for (int j = cz; j > 0; j--) border.Add(j * row);
+        int first = verts.Count;
+        foreach (int b in border)
+        {
+            verts.Add(verts[b] - new Vector3(0, skirt, 0));
+            norms.Add(norms[b]);
+            uvs.Add(uvs[b]);
+        }
+        for (int k = 0; k < border.Count; k++)
+        {
+            int a = border[k], b = border[(k + 1) % border.Count];
+            int la = first + k, lb = first + (k + 1) % border.Count;
+            idx.AddRange([a, b, lb, a, lb, la, a, lb, b, a, la, lb]);
+        }
+        return new Mesh { Name = chunk.Name + " /" + step, Vertices = verts.ToArray(), Normals = norms.ToArray(), UVs = uvs.ToArray(), Indices = idx.ToArray() };
     }
 
     /// <summary>The renderers a tree template draws: level 0 of its level-of-detail group, or all of its renderers.</summary>

@@ -42,8 +42,10 @@ public class TerrainDrawingTests
             terrain = t.AddComponent<Engine.Terrain.Terrain>();
             terrain.terrainData = data;
             terrain.treeDistance = 1000f;
+            terrain.treeBillboardDistance = 1000f;
         });
         host.Runtime.Service<TerrainDrawing>();
+        host.Runtime.Quality().SetLevels([new QualityLevel("Far", 1f, 1000f, 1000f, 100f, 1, 0, 0)]);
         return (host, cam, terrain, lod0, lod1);
     }
 
@@ -86,9 +88,55 @@ public class TerrainDrawingTests
         terrain.treeDistance = 75f;     // trees at 10, 30, 50, 70 m (cones reach a little nearer)
         list.Prepare(world, cam, 1f);
         Assert.Equal(4, list.Batches[0].Count);
-        host.Runtime.Quality().SetLevels([new QualityLevel("Tiny", 1f, 35f, 10f, 10f, 1, 0, 0)]);
+        host.Runtime.Quality().SetLevels([new QualityLevel("Tiny", 1f, 35f, 100f, 10f, 1, 0, 0)]);
         list.Prepare(world, cam, 1f);
         Assert.Equal(2, list.Batches[0].Count);
+    }
+
+    [Fact]
+    public void Trees_beyond_the_billboard_distance_become_a_billboard_batch_of_the_same_mesh()
+    {
+        var (host, cam, terrain, lod0, _) = Setup();
+        using var _ = host;
+        terrain.treeBillboardDistance = 40f;
+        var list = new DrawList();
+        list.Prepare(host.Runtime.Service<RenderWorld>(), cam, 1f);
+        var batches = list.Batches.ToArray();
+        Assert.Equal(2, batches.Length);
+        Assert.False(batches[0].Billboard);
+        Assert.Equal(2, batches[0].Count);              // at 10 and 30 m
+        Assert.True(batches[1].Billboard);
+        Assert.Equal(8, batches[1].Count);
+        Assert.Same(batches[0].Mesh, batches[1].Mesh);
+        Assert.Equal(50f, list.InstancesOf(batches[1])[0].Translation.Z, 2);   // nearest first
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void Coarser_chunks_keep_the_corner_heights_and_hang_a_skirt_below_the_border(int step)
+    {
+        var chunk = new Mesh();
+        var verts = new List<Vector3>();
+        for (int z = 0; z <= 8; z++)
+            for (int x = 0; x <= 8; x++) verts.Add(new Vector3(x, MathF.Sin(x + z), z));
+        chunk.Vertices = verts.ToArray();
+        chunk.Normals = verts.Select(_ => Vector3.UnitY).ToArray();
+        chunk.UVs = verts.Select(p => new Vector2(p.X / 8, p.Z / 8)).ToArray();
+        chunk.Indices = [0, 10, 1];
+        var m = TerrainDrawing.Decimate(chunk, step, 2f);
+        int grid = (8 / step + 1) * (8 / step + 1);
+        Assert.Equal(grid + 4 * (8 / step), m.Vertices.Length);
+        Assert.Equal(verts[8 * 9 + 8], m.Vertices[grid - 1]);
+        Assert.Equal(verts[0].Y - 2f, m.Vertices[grid].Y, 4);
+        // Every surface triangle faces up (clockwise seen from above).
+        for (int i = 0; i < (8 / step) * (8 / step) * 6; i += 3)
+        {
+            var a = m.Vertices[m.Indices[i]];
+            var n = Vector3.Cross(m.Vertices[m.Indices[i + 1]] - a, m.Vertices[m.Indices[i + 2]] - a);
+            Assert.True(n.Y > 0);
+        }
     }
 
     [Fact]

@@ -67,7 +67,7 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
 
     public void BeforeFrame(BackendContext context) { }
 
-    public void AfterFrame(BackendContext context) { }
+    public void AfterFrame(BackendContext context) => Resources.EndFrame();
 
     public void Draw(BackendContext context)
     {

@@ -195,6 +195,67 @@ public sealed class SceneRendererTests(WindowFixture window)
         Assert.Empty(host.Errors);
     }
 
+    [Fact]
+    public void The_sky_blends_its_flat_colour_over_by_that_colours_alpha()
+    {
+        var sky = new Material(ShaderKind.Sky) { Color = new EColor(0f, 0f, 1f) };
+        sky.SetColor("_HorizonColor", new EColor(1f, 1f, 1f));
+        Assert.Equal((new EColor(0f, 0f, 1f), new EColor(1f, 1f, 1f)), SceneRenderer.SkyColors(sky));
+        sky.SetColor(Material.FlatColor, new EColor(1f, 0f, 0f, 0.25f));
+        var (top, horizon) = SceneRenderer.SkyColors(sky);
+        Assert.Equal(new EColor(0.25f, 0f, 0.75f), top);
+        Assert.Equal(new EColor(1f, 0.75f, 0.75f), horizon);
+    }
+
+    [SkippableFact]
+    public void A_pictures_detail_value_fades_it_and_its_aspect_letterboxes_it()
+    {
+        using var host = new HeadlessHost();
+        MeshRenderer pic = null!;
+        Camera cam = null!;
+        host.Load(s =>
+        {
+            cam = AddCamera(s, Vector3.Zero, EColor.Black);
+            var tex = new Engine.Rendering.Texture2D(4, 2);
+            tex.PixelSpan.Fill(new Rgba32(255, 255, 255, 255));
+            tex.Apply();
+            pic = AddMesh(s, "picture", Primitives.Quad(), new Vector3(0, 0, 3), new Material(ShaderKind.Picture), 2f);
+            pic.Material.MainTex = tex;
+            pic.Material.SetFloat(Material.Aspect, 2f);
+            pic.Material.SetFloat(Material.LodValue, 2f);
+        });
+        var shot = window.RunFrames(host.Runtime, 1, settings: SceneOnly());
+        Assert.True(PixelAt(shot, cam, new Vector3(0, 0, 3)).R > 200);
+        Assert.True(PixelAt(shot, cam, new Vector3(0, 0.8f, 3)).R < 20);     // above the 2:1 picture: letterbox
+        pic.Material.SetFloat(Material.LodValue, 0.5f);
+        shot = window.RunFrames(host.Runtime, 1, settings: SceneOnly());
+        Assert.InRange(PixelAt(shot, cam, new Vector3(0, 0, 3)).R, 90, 170);   // half faded over black
+    }
+
+    [SkippableFact]
+    public void Gpu_copies_of_meshes_nobody_draws_are_freed_after_a_while_and_come_back_on_use()
+    {
+        var counts = window.Run(() =>
+        {
+            var renderer = new SceneRenderer();
+            using var host = new HeadlessHost();
+            renderer.Start(new BackendContext(host.Runtime, [renderer]));
+            try
+            {
+                var mesh = Primitives.Cube();
+                renderer.Resources.TryGetMesh(mesh, out _);
+                int before = renderer.Resources.MeshCount;
+                for (int i = 0; i < GpuResources.UnusedFrames + 240; i++) renderer.Resources.EndFrame();
+                int after = renderer.Resources.MeshCount;
+                bool back = renderer.Resources.TryGetMesh(mesh, out _);
+                return (before, after, back);
+            }
+            finally { renderer.Dispose(); }
+        });
+        Assert.Equal(1, counts.before - counts.after);
+        Assert.True(counts.back);
+    }
+
     [SkippableFact]
     public void Blit_and_clear_on_the_device_keep_row_zero_at_the_bottom()
     {

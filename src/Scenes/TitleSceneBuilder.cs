@@ -44,8 +44,12 @@ public static class TitleSceneBuilder
 
         var left = scene.CreateObject("Controleur_Gauche", rig.Transform);
         left.Transform.LocalPosition = new Vector3(-0.2f, 1.2f, 0.3f);
+        left.AddComponent<TrackedPoseDriver>().device = TrackedDevice.LeftHand;
+        left.AddComponent<HeadsetRayInteractor>();
         var right = scene.CreateObject("Controleur_Droit", rig.Transform);
         right.Transform.LocalPosition = new Vector3(0.2f, 1.2f, 0.3f);
+        right.AddComponent<TrackedPoseDriver>().device = TrackedDevice.RightHand;
+        right.AddComponent<HeadsetRayInteractor>();
         starter.objectsForVR = [left, right];
         origin.cameraObject = camObj;
         origin.cameraFloorOffsetObject = offset;
@@ -59,7 +63,9 @@ public static class TitleSceneBuilder
         var events = scene.CreateObject("SystemeEvenements");
         events.AddComponent<EventSystem>();
         events.AddComponent<DesktopInputModule>();
-        events.AddComponent<HeadsetInputModule>().Enabled = app.IsHeadset;
+        var headsetPointer = events.AddComponent<HeadsetInputModule>();
+        headsetPointer.Enabled = app.IsHeadset;
+        headsetPointer.rayOrigin = right.Transform;
 
         var sun = scene.CreateObject("Eclairage");
         sun.Transform.Rotation = Rotations.Euler(50f, -30f, 0f);

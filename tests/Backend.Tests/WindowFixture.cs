@@ -27,6 +27,7 @@ public sealed class WindowCollection : ICollectionFixture<WindowFixture>
 /// <item><see cref="RunFrames"/>: drive a runtime for N whole frames with the real desktop host (every
 /// backend part, the interface font, the frame loop) and get the last frame's pixels.</item>
 /// <item><see cref="Capture"/>: draw with raylib directly inside one frame and get its pixels.</item>
+/// <item><see cref="RunHost"/>: the desktop host's whole frame loop, as the game runs it.</item>
 /// </list>
 /// <see cref="Screenshot"/> pixels are RGBA with the top row first; <c>shot.SavePng(path)</c> helps when a test
 /// fails. With no DISPLAY set, the fixture starts its own Xvfb when the binary is installed.
@@ -123,6 +124,24 @@ public sealed class WindowFixture : IDisposable
             }
         });
     }
+
+    /// <summary>
+    /// Runs the desktop host's own frame loop (pacing, frame count, quit request, screenshot file) in this
+    /// window and returns its exit code; the pacing is lifted again afterwards.
+    /// </summary>
+    public int RunHost(Runtime runtime, DesktopHostOptions options) => Run(() =>
+    {
+        RaylibLog.Target = runtime.Log;
+        try
+        {
+            return new DesktopHost(options).RunInOpenWindow(runtime, AudioReady);
+        }
+        finally
+        {
+            RaylibLog.Target = _windowLog;
+            Raylib_cs.Raylib.SetTargetFPS(0);
+        }
+    });
 
     /// <summary>Clears the window to <paramref name="clear"/> (black by default), runs <paramref name="draw"/> inside one frame and returns its pixels.</summary>
     public Screenshot Capture(Action draw, Raylib_cs.Color? clear = null) => Run(() =>

@@ -43,7 +43,7 @@ internal static class PhysicsScenes
 }
 
 /// <summary>The pointing ray: 4 m against the tree detectors only, among N detectors over 512 × 512 m.</summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class RaycastAmongDetectors
 {
     private HeadlessHost _host = null!;
@@ -52,6 +52,7 @@ public class RaycastAmongDetectors
     private readonly Vector3[] _dirs = new Vector3[256];
     private int _next;
     private int _mask;
+    private Transform _player = null!;
 
     [Params(1_000, 10_000, 100_000)]
     public int Detectors;
@@ -82,6 +83,10 @@ public class RaycastAmongDetectors
             _dirs[i] = Vector3.Normalize(new Vector3(MathF.Sin(a), -0.1f, MathF.Cos(a)));
         }
         _mask = Layers.Mask("TreeInfo");
+        var p = scene.CreateObject("player");
+        p.Layer = Layers.Player;
+        p.AddComponent<CharacterCollider>();
+        _player = p.Transform;
         _world.Raycast(_origins[0], _dirs[0], out _, 4f, _mask);
     }
 
@@ -94,10 +99,19 @@ public class RaycastAmongDetectors
         int i = _next++ & 255;
         return _world.Raycast(_origins[i], _dirs[i], out _, 4f, _mask);
     }
+
+    /// <summary>As in a frame: the player has moved since the last query, then the pointing ray.</summary>
+    [Benchmark]
+    public bool MoveThenRaycast4m()
+    {
+        int i = _next++ & 255;
+        _player.Position = _origins[i] - new Vector3(0, 1.7f, 0);
+        return _world.Raycast(_origins[i], _dirs[i], out _, 4f, _mask);
+    }
 }
 
 /// <summary>One physics step's trigger pass: 500 volumes, 3 moving bodies.</summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class TriggerPass
 {
     private HeadlessHost _host = null!;
@@ -157,7 +171,7 @@ public class TriggerPass
 }
 
 /// <summary>Character collider walking with gravity over a height field among 200 boxes.</summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class CharacterMove
 {
     private HeadlessHost _host = null!;

@@ -27,22 +27,34 @@ public sealed class DesktopHost
 
     public DesktopHost(DesktopHostOptions? options = null) => _options = options ?? new DesktopHostOptions();
 
-    /// <summary>Returns the process exit code: 0, or 1 when the window could not open or the screenshot failed.</summary>
+    /// <summary>Opens the window, runs the game, closes the window. Returns the process exit code: 0, or 1 when
+    /// the window could not open or a requested screenshot was not written.</summary>
     public int Run(Runtime runtime)
     {
-        var log = runtime.Log;
         if (!DesktopWindow.CanOpen(out string reason))
         {
-            log.Error(reason);
+            runtime.Log.Error(reason);
             return 1;
         }
-
-        int exitCode = 0;
-        bool captured = false;
-        DesktopWindow.Open(_options.Window, log);
+        DesktopWindow.Open(_options.Window, runtime.Log);
         try
         {
-            using var session = new HostSession(runtime, DesktopWindow.AudioReady, _options.Session);
+            return RunInOpenWindow(runtime, DesktopWindow.AudioReady);
+        }
+        finally
+        {
+            DesktopWindow.Close();
+        }
+    }
+
+    /// <summary>The frame loop, in the window already open on this thread (the window options are not used).</summary>
+    public int RunInOpenWindow(Runtime runtime, bool audioReady)
+    {
+        var log = runtime.Log;
+        int exitCode = 0;
+        bool captured = false;
+        using (var session = new HostSession(runtime, audioReady, _options.Session))
+        {
             int applied = int.MinValue;
             float dt = 1f / DefaultFrameRate;
             for (int frame = 1; ; frame++)
@@ -69,13 +81,9 @@ public sealed class DesktopHost
                 if (!(dt > 0f)) dt = 1f / target;
             }
         }
-        finally
-        {
-            DesktopWindow.Close();
-        }
         if (_options.ScreenshotPath != null && !captured)
         {
-            log.Error("Capture d’écran non faite : la fenêtre s’est fermée avant la dernière image.");
+            log.Error("Capture d’écran non faite : le jeu s’est arrêté avant la dernière image.");
             exitCode = 1;
         }
         return exitCode;

@@ -18,6 +18,10 @@ public enum TrackedDevice { Head, LeftHand, RightHand }
 public sealed class TrackedPoseDriver : Component
 {
     public TrackedDevice device = TrackedDevice.Head;
+
+    protected internal override void OnEnabled() => Runtime?.Service<SimulatedHeadset>().Add(this);
+
+    protected internal override void OnDisabled() => Runtime?.Service<SimulatedHeadset>().Remove(this);
 }
 
 /// <summary>While enabled, the rig's character collider falls under gravity.</summary>
@@ -27,6 +31,10 @@ public sealed class GravityProvider : Component
     public float gravity = -9.81f;
     /// <summary>Vertical speed of the rig, kept while it falls.</summary>
     [NotStored] public float verticalSpeed;
+
+    protected internal override void OnEnabled() => Runtime?.Service<SimulatedHeadset>().Add(this);
+
+    protected internal override void OnDisabled() => Runtime?.Service<SimulatedHeadset>().Remove(this);
 }
 
 /// <summary>Marks the root of one hand controller's objects (the game moves its layers).</summary>

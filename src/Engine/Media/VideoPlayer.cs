@@ -29,7 +29,7 @@ public sealed class VideoClip
 /// Shows a <see cref="VideoClip"/> in real time: <see cref="Frame"/> is 0 on the first frame shown after
 /// <see cref="Play"/> and counts up at the clip's rate from the next frame on. <see cref="Stop"/> rewinds to
 /// frame 0. The current picture goes into a texture property of a renderer's material (the renderer on the
-/// same object unless one is given).
+/// same object unless one is given) and, when one is set, is copied into a target texture.
 /// </summary>
 public sealed class VideoPlayer : Component
 {
@@ -38,6 +38,8 @@ public sealed class VideoPlayer : Component
     /// <summary>Renderer whose material shows the picture; null: the one on this object.</summary>
     public Renderer? TargetRenderer;
     public string TargetMaterialProperty = Material.MainTexture;
+    /// <summary>When set, each new picture is also copied into this texture.</summary>
+    public RenderTexture? TargetTexture;
 
     private bool _playing;
     private double _time;
@@ -120,7 +122,9 @@ public sealed class VideoPlayer : Component
 
     private void Show()
     {
+        var picture = CurrentTexture;
         var renderer = TargetRenderer ?? Object?.GetComponent<Renderer>();
-        renderer?.Material.SetTexture(TargetMaterialProperty, CurrentTexture);
+        renderer?.Material.SetTexture(TargetMaterialProperty, picture);
+        if (TargetTexture != null && picture != null) Graphics.Blit(picture, TargetTexture);
     }
 }

@@ -5,9 +5,10 @@ namespace Engine.Physics;
 /// <summary>A box of the given size around a centre, turned and scaled with its object.</summary>
 public sealed class BoxCollider : Collider
 {
-    [field: Stored] public Vector3 Size { get; set { field = value; ShapeChanged(); } } = Vector3.One;
-    [field: Stored] public Vector3 Center { get; set { field = value; ShapeChanged(); } }
-
+    [Stored] private Vector3 size = Vector3.One;
+    public Vector3 Size { get => size; set { size = value; ShapeChanged(); } }
+    [Stored] private Vector3 center;
+    public Vector3 Center { get => center; set { center = value; ShapeChanged(); } }
     internal override void BuildShape(ref WorldShape shape)
     {
         var half = Vector3.Abs(Size * Transform.LossyScale) * 0.5f;

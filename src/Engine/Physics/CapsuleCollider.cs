@@ -8,15 +8,18 @@ public enum CapsuleAxis { X = 0, Y = 1, Z = 2 }
 /// <summary>A capsule: total <see cref="Height"/> (caps included) along an axis of its object, and a radius.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    [field: Stored] public float Radius { get; set { field = value; ShapeChanged(); } } = 0.5f;
-    [field: Stored] public float Height { get; set { field = value; ShapeChanged(); } } = 2f;
-    [field: Stored] public CapsuleAxis Direction { get; set { field = value; ShapeChanged(); } } = CapsuleAxis.Y;
-    [field: Stored] public Vector3 Center { get; set { field = value; ShapeChanged(); } }
-
+    [Stored] private float radius = 0.5f;
+    public float Radius { get => radius; set { radius = value; ShapeChanged(); } }
+    [Stored] private float height = 2f;
+    public float Height { get => height; set { height = value; ShapeChanged(); } }
+    [Stored] private CapsuleAxis direction = CapsuleAxis.Y;
+    public CapsuleAxis Direction { get => direction; set { direction = value; ShapeChanged(); } }
+    [Stored] private Vector3 center;
+    public Vector3 Center { get => center; set { center = value; ShapeChanged(); } }
     internal override void BuildShape(ref WorldShape shape)
     {
         var s = Vector3.Abs(Transform.LossyScale);
-        int axis = (int)Direction;
+        int axis = Math.Clamp((int)Direction, 0, 2);
         float along = s[axis];
         float across = axis switch { 0 => MathF.Max(s.Y, s.Z), 1 => MathF.Max(s.X, s.Z), _ => MathF.Max(s.X, s.Y) };
         float r = MathF.Abs(Radius) * across;

@@ -16,8 +16,8 @@ public enum CollisionFlags
 /// An upright capsule moved by code: <see cref="Move"/> slides it along the solid colliders that the layer
 /// matrix lets it touch, climbs steps up to <see cref="StepOffset"/> and walkable slopes up to
 /// <see cref="SlopeLimit"/>, and keeps <see cref="SkinWidth"/> of clearance. It is also a body collider for
-/// trigger volumes and is found by queries. While disabled it neither moves nor collides; writing its
-/// transform teleports it.
+/// trigger volumes and is found by queries. It stays upright whatever its object's rotation. While disabled
+/// it neither moves nor collides; writing its transform teleports it.
 /// </summary>
 public sealed class CharacterCollider : Collider
 {
@@ -25,16 +25,21 @@ public sealed class CharacterCollider : Collider
     private Vector3 _aRel, _bRel;
     private float _r, _cosSlope;
 
-    [field: Stored] public float Radius { get; set { field = value; ShapeChanged(); } } = 0.5f;
+    [Stored] private float radius = 0.5f;
+    public float Radius { get => radius; set { radius = value; ShapeChanged(); } }
+    [Stored] private float height = 2f;
     /// <summary>Total height, caps included.</summary>
-    [field: Stored] public float Height { get; set { field = value; ShapeChanged(); } } = 2f;
-    [field: Stored] public Vector3 Center { get; set { field = value; ShapeChanged(); } }
+    public float Height { get => height; set { height = value; ShapeChanged(); } }
+    [Stored] private Vector3 center;
+    public Vector3 Center { get => center; set { center = value; ShapeChanged(); } }
+    [Stored] private float slopeLimit = 45f;
     /// <summary>Steepest walkable slope in degrees.</summary>
-    [field: Stored] public float SlopeLimit { get; set; } = 45f;
+    public float SlopeLimit { get => slopeLimit; set => slopeLimit = value; }
+    [Stored] private float stepOffset = 0.3f;
     /// <summary>Highest ledge climbed without jumping, in metres.</summary>
-    [field: Stored] public float StepOffset { get; set; } = 0.3f;
-    [field: Stored] public float SkinWidth { get; set; } = 0.08f;
-
+    public float StepOffset { get => stepOffset; set => stepOffset = value; }
+    [Stored] private float skinWidth = 0.08f;
+    public float SkinWidth { get => skinWidth; set => skinWidth = value; }
     /// <summary>What the last <see cref="Move"/> touched.</summary>
     public CollisionFlags Flags { get; private set; }
 

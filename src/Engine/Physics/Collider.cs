@@ -11,7 +11,7 @@ public abstract class Collider : Component
 {
     internal PhysicsWorld? World;
     internal WorldShape Shape;
-    internal long ShapeStamp = long.MinValue;
+    internal bool MoveQueued;
     internal bool ShapeDirty = true;
     internal int Slot = -1;
     internal int Mark;
@@ -23,8 +23,8 @@ public abstract class Collider : Component
     /// <summary>Stable order of colliders for ties and result lists (given when the collider is first used).</summary>
     internal int Id;
 
-    [field: Stored] public bool IsTrigger { get; set { field = value; ShapeChanged(); } }
-
+    [Stored] private bool isTrigger;
+    public bool IsTrigger { get => isTrigger; set { isTrigger = value; ShapeChanged(); } }
     /// <summary>Enabled, on an active object, and known to the physics world.</summary>
     public bool IsLive => World != null;
 
@@ -49,7 +49,6 @@ public abstract class Collider : Component
 
     internal void RefreshShape()
     {
-        ShapeStamp = Transform.ChangeStamp;
         ShapeDirty = false;
         BuildShape(ref Shape);
     }

@@ -13,8 +13,8 @@ public sealed class MeshCollider : Collider
     private int _boundsVersion = -1;
     private Vector3 _localMin, _localMax;
 
-    [field: Stored] public Mesh? Mesh { get; set { field = value; ShapeChanged(); } }
-
+    [Stored] private Mesh? mesh;
+    public Mesh? Mesh { get => mesh; set { mesh = value; ShapeChanged(); } }
     internal override void BuildShape(ref WorldShape shape)
     {
         var mesh = Mesh;

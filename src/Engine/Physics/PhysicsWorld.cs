@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 
 namespace Engine.Physics;
 
@@ -18,15 +19,14 @@ public sealed class PhysicsWorld : IRuntimeService
     private float _invCell = 0.25f;
 
     private Collider[] _colliders = new Collider[64];
-    private Transform[] _transforms = new Transform[64];
     private int _count;
     private readonly List<Collider> _dirty = new();
     private readonly List<Collider> _large = new();
     private readonly List<Collider> _bodies = new();
     private readonly List<TerrainCollider> _terrains = new();
-    private readonly Dictionary<long, Cell> _cells = new();
     private Vector3 _gridMin = new(float.MaxValue), _gridMax = new(float.MinValue);
-    private long _syncedStamp = long.MinValue;
+    private readonly List<Collider> _moved = new();
+    private readonly Action<Transform> _onMoved;
     private int _mark;
 
     private readonly List<Collider> _candidates = new();
@@ -40,7 +40,11 @@ public sealed class PhysicsWorld : IRuntimeService
     private readonly List<Pair> _exits = new(), _enters = new(), _stays = new();
     private readonly List<Component> _receivers = new();
 
-    public PhysicsWorld() { Array.Fill(_matrix, uint.MaxValue); }
+    public PhysicsWorld()
+    {
+        Array.Fill(_matrix, uint.MaxValue);
+        _onMoved = OnTransformMoved;
+    }
 
     public void Attach(Runtime runtime)
     {
@@ -90,12 +94,11 @@ public sealed class PhysicsWorld : IRuntimeService
         if (_count == _colliders.Length)
         {
             Array.Resize(ref _colliders, _count * 2);
-            Array.Resize(ref _transforms, _count * 2);
         }
         c.Slot = _count;
         _colliders[_count] = c;
-        _transforms[_count] = c.Transform;
         _count++;
+        c.Transform.Moved = _onMoved;
         c.RefreshShape();
         Insert(c);
         c.IsBodyCollider = ComputeIsBody(c);
@@ -111,16 +114,17 @@ public sealed class PhysicsWorld : IRuntimeService
         int last = _count - 1;
         var moved = _colliders[last];
         _colliders[c.Slot] = moved;
-        _transforms[c.Slot] = _transforms[last];
         moved.Slot = c.Slot;
         _colliders[last] = null!;
-        _transforms[last] = null!;
         _count = last;
         if (c.IsBodyCollider) _bodies.Remove(c);
         if (c is TerrainCollider tc) _terrains.Remove(tc);
         c.IsBodyCollider = false;
         c.World = null;
         c.Slot = -1;
+        bool watched = false;
+        foreach (var other in c.Object.Components) watched |= other is Collider { World: not null };
+        if (!watched) c.Transform.Moved = null;
     }
 
     internal void MarkDirty(Collider c) => _dirty.Add(c);
@@ -130,13 +134,16 @@ public sealed class PhysicsWorld : IRuntimeService
         for (int i = 0; i < _count; i++)
         {
             var c = _colliders[i];
-            if (!c.Transform.IsUnder(body.Transform)) continue;
-            bool isBody = ComputeIsBody(c);
-            if (isBody == c.IsBodyCollider) continue;
-            DropPairs(c);
-            c.IsBodyCollider = isBody;
-            if (isBody) _bodies.Add(c); else _bodies.Remove(c);
+            if (c.Transform.IsUnder(body.Transform)) SetBody(c, ComputeIsBody(c));
         }
+    }
+
+    private void SetBody(Collider c, bool isBody)
+    {
+        if (isBody == c.IsBodyCollider) return;
+        DropPairs(c);
+        c.IsBodyCollider = isBody;
+        if (isBody) _bodies.Add(c); else _bodies.Remove(c);
     }
 
     private static bool ComputeIsBody(Collider c)
@@ -164,18 +171,31 @@ public sealed class PhysicsWorld : IRuntimeService
         }
         for (int i = 0; i < _terrains.Count; i++)
             if (_terrains[i].DataChanged) { _terrains[i].RefreshShape(); Update(_terrains[i]); }
-        long latest = Transform.LatestChangeStamp;
-        if (latest == _syncedStamp) return;
-        _syncedStamp = latest;
-        var xf = _transforms;
-        var cs = _colliders;
-        for (int i = 0; i < _count; i++)
+        if (_moved.Count > 0)
         {
-            if (xf[i].ChangeStamp == cs[i].ShapeStamp) continue;
-            var c = cs[i];
-            c.RefreshShape();
-            Update(c);
+            for (int i = 0; i < _moved.Count; i++)
+            {
+                var c = _moved[i];
+                c.MoveQueued = false;
+                if (c.World != this) continue;
+                c.RefreshShape();
+                Update(c);
+                // A move can be a change of parent, in or out of a kinematic body.
+                if (c is not CharacterCollider) SetBody(c, ComputeIsBody(c));
+            }
+            _moved.Clear();
         }
+    }
+
+    private void OnTransformMoved(Transform t)
+    {
+        var comps = t.Object.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { World: not null, MoveQueued: false } c && c.World == this)
+            {
+                c.MoveQueued = true;
+                _moved.Add(c);
+            }
     }
 
     // ---- broad phase ----
@@ -187,13 +207,15 @@ public sealed class PhysicsWorld : IRuntimeService
         public Vector3 Min, Max;
     }
 
-    private sealed class Cell
+    /// <summary>The colliders of one grid cell.</summary>
+    private struct Cell
     {
-        public Entry[] Items = new Entry[4];
+        public Entry[]? Items;
         public int Count;
 
         public void Add(Collider c)
         {
+            Items ??= new Entry[4];
             if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
             Items[Count++] = new Entry { C = c, Min = c.Shape.Min, Max = c.Shape.Max };
         }
@@ -201,13 +223,72 @@ public sealed class PhysicsWorld : IRuntimeService
         public void Remove(Collider c)
         {
             for (int i = 0; i < Count; i++)
-                if (Items[i].C == c) { Items[i] = Items[--Count]; Items[Count] = default; return; }
+                if (Items![i].C == c) { Items[i] = Items[--Count]; Items[Count] = default; return; }
         }
 
         public void Refresh(Collider c)
         {
             for (int i = 0; i < Count; i++)
-                if (Items[i].C == c) { Items[i].Min = c.Shape.Min; Items[i].Max = c.Shape.Max; return; }
+                if (Items![i].C == c) { Items[i].Min = c.Shape.Min; Items[i].Max = c.Shape.Max; return; }
+        }
+    }
+
+    private sealed class FarCell
+    {
+        public Cell Data;
+    }
+
+    // Cells live in a dense array over the occupied area; cells far outside it (which would make the array
+    // too large) go to a dictionary.
+    private const int MaxDenseCells = 1 << 20;
+    private Cell[] _dense = [];
+    private int _dx0, _dz0, _dw, _dh;
+    private readonly Dictionary<long, FarCell> _far = new();
+    private Cell _none;
+
+    private ref Cell FindCell(int x, int z)
+    {
+        int ix = x - _dx0, iz = z - _dz0;
+        if ((uint)ix < (uint)_dw && (uint)iz < (uint)_dh) return ref _dense[iz * _dw + ix];
+        if (_far.Count > 0 && _far.TryGetValue(Key(x, z), out var f)) return ref f.Data;
+        _none = default;
+        return ref _none;
+    }
+
+    private ref Cell MakeCell(int x, int z)
+    {
+        int ix = x - _dx0, iz = z - _dz0;
+        if ((uint)ix < (uint)_dw && (uint)iz < (uint)_dh) return ref _dense[iz * _dw + ix];
+        long k = Key(x, z);
+        if (!_far.TryGetValue(k, out var f)) _far[k] = f = new FarCell();
+        return ref f.Data;
+    }
+
+    private void GrowDense(int x0, int z0, int x1, int z1)
+    {
+        if (_dw > 0 && x0 >= _dx0 && z0 >= _dz0 && x1 < _dx0 + _dw && z1 < _dz0 + _dh) return;
+        const int margin = 16;
+        int nx0 = x0 - margin, nz0 = z0 - margin, nx1 = x1 + margin, nz1 = z1 + margin;
+        if (_dw > 0)
+        {
+            nx0 = Math.Min(nx0, _dx0); nz0 = Math.Min(nz0, _dz0);
+            nx1 = Math.Max(nx1, _dx0 + _dw - 1); nz1 = Math.Max(nz1, _dz0 + _dh - 1);
+        }
+        long area = ((long)nx1 - nx0 + 1) * ((long)nz1 - nz0 + 1);
+        if (area > MaxDenseCells) return;
+        int w = nx1 - nx0 + 1, h = nz1 - nz0 + 1;
+        var dense = new Cell[w * h];
+        for (int z = 0; z < _dh; z++)
+            Array.Copy(_dense, z * _dw, dense, (z + _dz0 - nz0) * w + (_dx0 - nx0), _dw);
+        _dense = dense; _dx0 = nx0; _dz0 = nz0; _dw = w; _dh = h;
+        if (_far.Count == 0) return;
+        foreach (var (k, f) in _far)
+        {
+            int x = (int)(k >> 32), z = (int)(uint)k;
+            int ix = x - _dx0, iz = z - _dz0;
+            if ((uint)ix >= (uint)_dw || (uint)iz >= (uint)_dh) continue;
+            _dense[iz * _dw + ix] = f.Data;
+            _far.Remove(k);
         }
     }
 
@@ -238,13 +319,9 @@ public sealed class PhysicsWorld : IRuntimeService
         }
         c.CellMinX = x0; c.CellMinZ = z0; c.CellMaxX = x1; c.CellMaxZ = z1;
         c.InGrid = true;
+        GrowDense(x0, z0, x1, z1);
         for (int z = z0; z <= z1; z++)
-            for (int x = x0; x <= x1; x++)
-            {
-                long k = Key(x, z);
-                if (!_cells.TryGetValue(k, out var cell)) _cells[k] = cell = new Cell();
-                cell.Add(c);
-            }
+            for (int x = x0; x <= x1; x++) MakeCell(x, z).Add(c);
         _gridMin = Vector3.Min(_gridMin, s.Min);
         _gridMax = Vector3.Max(_gridMax, s.Max);
     }
@@ -255,7 +332,7 @@ public sealed class PhysicsWorld : IRuntimeService
         if (!c.InGrid) return;
         for (int z = c.CellMinZ; z <= c.CellMaxZ; z++)
             for (int x = c.CellMinX; x <= c.CellMaxX; x++)
-                if (_cells.TryGetValue(Key(x, z), out var cell)) cell.Remove(c);
+                FindCell(x, z).Remove(c);
         c.InGrid = false;
     }
 
@@ -268,7 +345,7 @@ public sealed class PhysicsWorld : IRuntimeService
             {
                 for (int z = z0; z <= z1; z++)
                     for (int x = x0; x <= x1; x++)
-                        if (_cells.TryGetValue(Key(x, z), out var cell)) cell.Refresh(c);
+                        FindCell(x, z).Refresh(c);
                 _gridMin = Vector3.Min(_gridMin, c.Shape.Min);
                 _gridMax = Vector3.Max(_gridMax, c.Shape.Max);
                 return;
@@ -303,11 +380,11 @@ public sealed class PhysicsWorld : IRuntimeService
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
             {
-                if (!_cells.TryGetValue(Key(x, z), out var cell)) continue;
+                ref var cell = ref FindCell(x, z);
                 var items = cell.Items;
                 for (int i = 0; i < cell.Count; i++)
                 {
-                    ref var e = ref items[i];
+                    ref var e = ref items![i];
                     if (!Geometry.AabbOverlap(min, max, e.Min, e.Max)) continue;
                     var c = e.C;
                     if (c.Mark == mark) continue;
@@ -354,11 +431,11 @@ public sealed class PhysicsWorld : IRuntimeService
             do
             {
                 if (best != null && walk.Enter > bestT) break;
-                if (!_cells.TryGetValue(Key(walk.X, walk.Z), out var cell)) continue;
+                ref var cell = ref FindCell(walk.X, walk.Z);
                 var items = cell.Items;
                 for (int i = 0; i < cell.Count; i++)
                 {
-                    ref var e = ref items[i];
+                    ref var e = ref items![i];
                     if (!Geometry.RayTouchesAabb(origin, invD, e.Min, e.Max, MathF.Min(maxDistance, bestT))) continue;
                     if (e.C == best) continue;
                     Consider(e.C, origin, d, invD, maxDistance, layerMask, withTriggers, ref best, ref bestT, ref bestN);
@@ -371,6 +448,7 @@ public sealed class PhysicsWorld : IRuntimeService
         return true;
     }
 
+    /// <summary>Ray cast along a ray (a camera's viewport ray, say).</summary>
     public bool Raycast(Ray ray, out RayHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastMask,
         TriggerMode triggers = TriggerMode.Global) => Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask, triggers);
 

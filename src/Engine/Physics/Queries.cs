@@ -22,14 +22,6 @@ public readonly struct RayHit(Collider collider, Vector3 point, Vector3 normal, 
     public Transform Transform => Collider.Transform;
 }
 
-/// <summary>A half-line from an origin along a unit direction.</summary>
-public readonly struct Ray(Vector3 origin, Vector3 direction)
-{
-    public Vector3 Origin { get; } = origin;
-    public Vector3 Direction { get; } = direction.Normalized();
-    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
-}
-
 /// <summary>Shortcuts to the physics world from game code.</summary>
 public static class PhysicsAccess
 {

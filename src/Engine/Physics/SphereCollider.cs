@@ -5,9 +5,10 @@ namespace Engine.Physics;
 /// <summary>A sphere; its world radius is the radius times the largest component of the object's world scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    [field: Stored] public float Radius { get; set { field = value; ShapeChanged(); } } = 0.5f;
-    [field: Stored] public Vector3 Center { get; set { field = value; ShapeChanged(); } }
-
+    [Stored] private float radius = 0.5f;
+    public float Radius { get => radius; set { radius = value; ShapeChanged(); } }
+    [Stored] private Vector3 center;
+    public Vector3 Center { get => center; set { center = value; ShapeChanged(); } }
     /// <summary>Radius in world units.</summary>
     public float WorldRadius => MathF.Abs(Radius) * MaxAbs(Transform.LossyScale);
 

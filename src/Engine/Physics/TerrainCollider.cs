@@ -14,8 +14,8 @@ public sealed class TerrainCollider : Collider
     /// <summary>How far below its lowest point the ground counts as solid for overlaps and the character collider.</summary>
     internal const float SolidDepth = 10f;
 
-    [field: Stored] public TerrainData? TerrainData { get; set { field = value; ShapeChanged(); } }
-
+    [Stored] private TerrainData? terrainData;
+    public TerrainData? TerrainData { get => terrainData; set { terrainData = value; ShapeChanged(); } }
     internal override void BuildShape(ref WorldShape shape)
     {
         var data = TerrainData;

@@ -25,8 +25,8 @@ public class Transform
     /// <summary>Set when this transform or one of its ancestors last moved (a global, increasing stamp).</summary>
     public long ChangeStamp { get; private set; } = Interlocked.Increment(ref s_changeCounter);
 
-    /// <summary>The newest stamp given to any transform: when it has not changed, nothing has moved.</summary>
-    public static long LatestChangeStamp => Interlocked.Read(ref s_changeCounter);
+    /// <summary>Told when this transform or one of its ancestors moves (the physics world watches its colliders).</summary>
+    internal Action<Transform>? Moved;
 
     public SceneObject Object { get; internal set; } = null!;
 
@@ -213,6 +213,7 @@ public class Transform
     private void MarkDirty(long stamp)
     {
         ChangeStamp = stamp;
+        Moved?.Invoke(this);
         if (_worldDirty && _dirtyChildrenMarked) return;
         _worldDirty = true;
         _dirtyChildrenMarked = true;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 
 namespace Engine.Terrain;
 
@@ -181,14 +182,13 @@ public sealed class TerrainData
     }
 }
 
-/// <summary>A painted ground layer. Textures belong to the renderer and are kept here as opaque references.</summary>
+/// <summary>A painted ground layer: its textures (whose filtering, anisotropic level included, is set on them) and their tiling.</summary>
 public sealed class TerrainLayer
 {
     public string Name { get; set; } = "Layer";
-    /// <summary>The colour texture (the renderer's texture object).</summary>
-    public object? DiffuseTexture { get; set; }
-    /// <summary>The optional normal map (the renderer's texture object).</summary>
-    public object? NormalMapTexture { get; set; }
+    public Texture? DiffuseTexture { get; set; }
+    /// <summary>Optional.</summary>
+    public Texture? NormalMapTexture { get; set; }
     /// <summary>Metres covered by one repeat of the textures.</summary>
     public Vector2 TileSize { get; set; } = new(15f, 15f);
 }

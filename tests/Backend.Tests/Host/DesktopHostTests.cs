@@ -153,3 +153,73 @@ public sealed class DesktopHostTests(WindowFixture window)
         });
     }
 }
+
+[Collection(WindowCollection.Name)]
+public sealed class DesktopHostLoopTests(WindowFixture window) : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("estran-host-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    /// <summary>Asks to quit during the given frame.</summary>
+    private sealed class QuitAt : Component
+    {
+        public long frame;
+        protected override void OnFrame()
+        {
+            if (Runtime!.Time.FrameCount == frame) Runtime.App.RequestQuit();
+        }
+    }
+
+    private static HeadlessHost Host(long quitAt = -1)
+    {
+        var host = new HeadlessHost();
+        host.Load(s =>
+        {
+            var cam = s.CreateObject("Main Camera");
+            cam.Tag = Tags.MainCamera;
+            cam.AddComponent<Camera>();
+            cam.AddComponent<QuitAt>().frame = quitAt;
+        });
+        return host;
+    }
+
+    [SkippableFact]
+    public void The_loop_runs_the_requested_frames_and_saves_the_last_one_as_a_png_of_the_window_size()
+    {
+        using var host = Host();
+        string shot = Path.Combine(_dir, "sub", "shot.png");
+
+        int code = window.RunHost(host.Runtime, new DesktopHostOptions { Frames = 4, ScreenshotPath = shot });
+
+        Assert.Equal(0, code);
+        Assert.Equal(4, host.Runtime.Time.FrameCount);
+        Assert.True(Png.TryReadSize(File.ReadAllBytes(shot), out int w, out int h));
+        Assert.Equal((WindowFixture.Width, WindowFixture.Height), (w, h));
+        Assert.Empty(host.Errors);
+    }
+
+    [SkippableFact]
+    public void A_quit_request_ends_the_loop_after_that_frame()
+    {
+        using var host = Host(quitAt: 2);
+
+        int code = window.RunHost(host.Runtime, new DesktopHostOptions { Frames = 50 });
+
+        Assert.Equal(0, code);
+        Assert.Equal(2, host.Runtime.Time.FrameCount);
+    }
+
+    [SkippableFact]
+    public void Quitting_before_the_screenshot_frame_fails_the_run_with_an_error()
+    {
+        using var host = Host(quitAt: 2);
+        string shot = Path.Combine(_dir, "shot.png");
+
+        int code = window.RunHost(host.Runtime, new DesktopHostOptions { Frames = 10, ScreenshotPath = shot });
+
+        Assert.Equal(1, code);
+        Assert.False(File.Exists(shot));
+        Assert.Single(host.Errors);
+    }
+}

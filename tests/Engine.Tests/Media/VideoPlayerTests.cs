@@ -5,6 +5,15 @@ namespace Engine.Tests.Media;
 
 public class VideoPlayerTests
 {
+    // A one-pixel picture per frame whose red channel tells the frame (60 per frame).
+    private static Texture? Frame(int i)
+    {
+        var t = new Texture2D(1, 1, name: "f" + i);
+        t.SetPixel(0, 0, new Rgba32((byte)(i * 60), 0, 0, 255));
+        t.Apply();
+        return t;
+    }
+
     private static (HeadlessHost, VideoPlayer, MeshRenderer) Setup(bool loop)
     {
         var host = new HeadlessHost();
@@ -15,7 +24,7 @@ public class VideoPlayerTests
             var o = s.CreateObject("portal");
             r = o.AddComponent<MeshRenderer>();
             vp = o.AddComponent<VideoPlayer>();
-            vp.Clip = new VideoClip("v", 10f, Enumerable.Range(0, 4).Select(i => (Texture?)new Texture2D(1, 1, name: "f" + i)).ToArray());
+            vp.Clip = new VideoClip("v", 10f, Enumerable.Range(0, 4).Select(Frame).ToArray());
             vp.IsLooping = loop;
         });
         host.Step(0f);
@@ -33,8 +42,11 @@ public class VideoPlayerTests
         Assert.True(vp.IsPlaying);
         Assert.Equal(0, vp.Frame);
         Assert.Equal("f0", r.Material.GetTexture(Material.MainTexture)!.Name);
+        var target = new RenderTexture(2, 2);
+        vp.TargetTexture = target;
         host.Step(0.1f);
         Assert.Equal(1, vp.Frame);
+        Assert.Equal(60, target.GetPixel(1, 1).R);
         Assert.Equal("f1", r.Material.GetTexture(Material.MainTexture)!.Name);
         host.Step(0.25f);
         Assert.Equal(3, vp.Frame);

@@ -162,4 +162,42 @@ public class CharacterTests
         Assert.Equal(2f + c.SkinWidth, c.Transform.Position.Y, 2);
         Assert.Equal(4f, c.Transform.Position.X, 1);
     }
+
+    [Theory]
+    [InlineData(25f, true)]
+    [InlineData(55f, false)]
+    public void Terrain_hills_follow_the_slope_limit(float degrees, bool climbs)
+    {
+        var f = new PhysicsFixture();
+        using var owner = f;
+        // Flat for z < 4, then rising at the given angle.
+        var data = new TerrainData { Size = new Vector3(32, 40, 32) };
+        var h = new float[33, 33];
+        float tan = MathF.Tan(degrees * Mathx.Deg2Rad);
+        for (int j = 0; j < 33; j++)
+            for (int i = 0; i < 33; i++) h[j, i] = MathF.Min(1f, MathF.Max(0f, (j - 20) * tan) / 40f);
+        data.SetHeights(h);
+        f.Add<TerrainCollider>("ground", new Vector3(-16, 0, -16), c => c.TerrainData = data);
+        var c = f.Add<CharacterCollider>("player", new Vector3(0, 1.1f, 0), c => { c.Radius = 0.4f; c.Height = 2f; });
+        Walk(c, Vector3.UnitZ, 150);
+        float z = c.Transform.Position.Z;
+        if (climbs)
+        {
+            Assert.True(z > 7f, $"z = {z}");
+            Assert.Equal(data.GetInterpolatedHeight(0.5f, (z + 16) / 32), Foot(c) - c.SkinWidth, 0);
+        }
+        else Assert.True(z < 4.6f && Foot(c) < 1.5f, $"z = {z}, foot = {Foot(c)}");
+    }
+
+    [Fact]
+    public void A_fast_fall_lands_on_a_thin_floor_instead_of_passing_through()
+    {
+        var f = new PhysicsFixture();
+        using var owner = f;
+        f.Box("plank", new Vector3(0, 0, 0), new Vector3(4, 0.1f, 4));
+        var c = f.Add<CharacterCollider>("player", new Vector3(0, 6, 0), c => { c.Radius = 0.4f; c.Height = 2f; });
+        var flags = c.Move(new Vector3(0, -8, 0));
+        Assert.Equal(CollisionFlags.Below, flags);
+        Assert.Equal(0.05f + c.SkinWidth, Foot(c), 2);
+    }
 }

@@ -145,6 +145,47 @@ public class QueryTests
     }
 
     [Fact]
+    public void Repeated_moves_of_an_ancestor_between_queries_are_all_seen()
+    {
+        using var f = new PhysicsFixture();
+        var root = f.Object("root", Vector3.Zero);
+        var mid = f.Object("mid", Vector3.Zero, root.Transform);
+        var a = f.Add<SphereCollider>("a", new Vector3(0, 0, 5), parent: mid.Transform);
+        var b = f.Add<SphereCollider>("b", new Vector3(0, 0, -5), parent: root.Transform);
+        string? At(float x, float dir) => f.World.Raycast(new Vector3(x, 0, 0), new Vector3(0, 0, dir), out var h, 10f) ? h.Collider.Name : null;
+        foreach (var x in new[] { 30f, 60f, 90f })
+        {
+            root.Transform.Position = new Vector3(x - 10, 0, 0);
+            root.Transform.Position = new Vector3(x, 0, 0);    // second move while still dirty
+            Assert.Equal("b", At(x, -1));                       // reading b refreshes root, not the a branch
+            mid.Transform.LocalPosition = Vector3.Zero;
+            root.Transform.Position = new Vector3(x + 5, 0, 0);
+            Assert.Equal("a", At(x + 5, 1));
+            Assert.Equal("b", At(x + 5, -1));
+            Assert.Null(At(x, 1));
+        }
+        Assert.NotNull(a); Assert.NotNull(b);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(50_000f)]   // too far for one dense grid with the origin
+    [InlineData(-3_000f)]
+    public void Colliders_are_found_wherever_they_are(float far)
+    {
+        using var f = new PhysicsFixture();
+        var home = f.Sphere("home", new Vector3(0, 0, 5));
+        var away = f.Sphere("away", new Vector3(far, 0, far + 5));
+        Assert.True(f.World.Raycast(new Vector3(far, 0, far), Vector3.UnitZ, out var h, 10f));
+        Assert.Same(far == 0f ? home : away, h.Collider);
+        away.Transform.Position = new Vector3(-far, 0, 10);            // moves from a far cell to a near one or the reverse
+        home.Transform.Position = new Vector3(far, 0, far + 5);
+        Assert.True(f.World.Raycast(new Vector3(far, 0, far), Vector3.UnitZ, out h, 10f));
+        Assert.Same(home, h.Collider);
+        Assert.Single(f.World.OverlapBox(new Vector3(-far, 0, 10), Vector3.One, Quaternion.Identity));
+    }
+
+    [Fact]
     public void Distance_ties_go_to_the_collider_that_joined_first()
     {
         using var f = new PhysicsFixture();
@@ -262,18 +303,18 @@ public class QueryTests
         }
     }
 
-    [Fact]
-    public void The_viewport_centre_ray_starts_on_the_near_plane_along_the_view()
+    [Theory]
+    [InlineData(3.5f, true)]
+    [InlineData(4.7f, false)] // its surface 4.1 m from the ray origin on the near plane
+    public void The_camera_centre_ray_finds_tree_detectors_within_the_distance(float z, bool found)
     {
         using var f = new PhysicsFixture();
-        var camObj = f.Object("cam", new Vector3(1, 2, 3));
-        camObj.Transform.Rotation = Rotations.Euler(10, 30, 0);
+        var camObj = f.Object("camera", new Vector3(0, 1.7f, 0));
         var cam = camObj.AddComponent<Camera>();
-        cam.nearClip = 0.3f;
-        var ray = cam.ViewportRay(0.5f, 0.5f);
-        Assert.True(Vector3.Distance(camObj.Transform.Forward, ray.Direction) < 1e-5f);
-        Assert.True(Vector3.Distance(camObj.Transform.Position + camObj.Transform.Forward * 0.3f, ray.Origin) < 1e-5f);
-        var top = cam.ViewportRay(0.5f, 1f, 1f);
-        Assert.Equal(cam.fieldOfView / 2f, Vectors.Angle(ray.Direction, top.Direction), 2);
+        f.Add<CapsuleCollider>("detector", new Vector3(0, 2, z), c => { c.Radius = 0.5f; c.Height = 4f; }, layer: Layers.TreeInfo);
+        f.Box("wall", new Vector3(0, 1.7f, 2), Vector3.One);   // not on the layer asked for
+        var ray = cam.ViewportPointToRay(new Vector2(0.5f, 0.5f));
+        Assert.Equal(found, f.World.Raycast(ray, out var hit, 4f, Layers.Mask("TreeInfo")));
+        if (found) Assert.Equal("detector", hit.Collider.Name);
     }
 }

@@ -58,6 +58,8 @@ public class TriggerTests
             s => { s.MovePlayer(0); s.Step(); s.Zone.Enabled = false; s.Step(); s.MovePlayer(5); s.Step(); s.MovePlayer(0); s.Zone.Enabled = true; s.Step(); },
             $"{Enter}|{Enter}" },
         { "deactivating the body inside sends no exit", s => { s.MovePlayer(0); s.Step(); s.Player.Object.SetActive(false); s.Step(); s.MovePlayer(9); s.Step(); }, Enter },
+        { "destroying the volume takes effect at the end of the frame and sends no exit",
+            s => { s.MovePlayer(0); s.Step(); Runtime.DestroyObject(s.Zone.Object); s.Step(); s.Step(); s.MovePlayer(5); s.Step(); }, $"{Enter}|{Stay}" },
         { "nothing while time stands still", s => { s.F.Host.Runtime.Time.Scale = 0f; s.MovePlayer(0); s.Step(5); s.F.Host.Runtime.Time.Scale = 1f; s.Step(); }, Enter },
         { "the layer matrix can keep them apart", s => { s.F.World.SetLayerCollision(Layers.Player, Layers.Default, false); s.MovePlayer(0); s.Step(3); }, "" },
         { "a plain collider is no body", s => { var rock = s.F.Sphere("rock", Vector3.Zero, 0.5f); s.Recorder(rock.Object); s.Step(2); }, "" },
@@ -80,6 +82,75 @@ public class TriggerTests
         script(stage);
         Assert.True(string.Join("|", stage.Log) == expected, $"{name}: got {string.Join("|", stage.Log)}");
         Assert.Empty(stage.F.Host.Errors);
+    }
+
+    [Fact]
+    public void A_scene_that_starts_with_a_body_inside_a_volume_enters_at_the_first_step_and_copies_keep_their_settings()
+    {
+        var template = new SceneObject("drawing");
+        var s = template.AddComponent<SphereCollider>();
+        s.Radius = 0.75f; s.Center = new Vector3(0, -0.5f, 0); s.IsTrigger = true;
+        var log = new List<string>();
+        using var host = new HeadlessHost();
+        host.Load(scene =>
+        {
+            var p = scene.CreateObject("player");
+            p.Layer = Layers.Player;
+            p.AddComponent<CharacterCollider>();
+            p.AddComponent<Recorder>().log = log;
+            scene.Instantiate(template, new Vector3(0, 1, 0), Quaternion.Identity);
+        });
+        var copy = host.Scene!.Roots[1].GetComponent<SphereCollider>()!;
+        Assert.NotSame(s, copy);
+        Assert.Equal((0.75f, true), (copy.Radius, copy.IsTrigger));
+        Assert.Equal(new Vector3(0, 0.5f, 0), copy.Bounds.Center);
+        Assert.Empty(log);
+        host.Step(0.02f); // the first physics step
+        Assert.Equal(["player enter drawing"], log);
+    }
+
+    [Fact]
+    public void A_kinematic_marker_added_later_makes_existing_colliders_bodies_and_removing_it_drops_their_contacts()
+    {
+        using var s = new Stage();
+        var hand = s.F.Sphere("hand", new Vector3(0.5f, 0, 0), 0.1f);
+        s.Recorder(hand.Object);
+        s.Step();
+        Assert.Empty(s.Log);
+        var marker = hand.Object.AddComponent<KinematicBody>();
+        Assert.True(hand.IsBody);
+        s.Step();
+        Assert.Equal(["zone enter hand", "hand enter zone"], s.Log);
+        s.Log.Clear();
+        marker.Enabled = false;
+        s.Step(2);
+        Assert.Empty(s.Log);
+        Assert.False(hand.IsBody);
+        // Moving a collider under a kinematic body makes it a body too.
+        var rig = s.F.Object("rig", new Vector3(30, 0, 0));
+        rig.AddComponent<KinematicBody>();
+        hand.Transform.SetParent(rig.Transform);
+        Assert.True(hand.Bounds.Center.X < 1f && hand.IsBody);
+        s.Step();
+        Assert.Equal(["zone enter hand", "hand enter zone"], s.Log);
+    }
+
+    private sealed class FrameLogger : Component
+    {
+        public List<string> log = new();
+        protected internal override void OnFrame() => log.Add("frame");
+    }
+
+    [Fact]
+    public void Contacts_arrive_before_the_frame_callbacks_of_the_same_frame()
+    {
+        using var s = new Stage();
+        s.Player.Object.AddComponent<FrameLogger>().log = s.Log;
+        s.Step();
+        s.Log.Clear();
+        s.MovePlayer(0);
+        s.Step();
+        Assert.Equal(["zone enter player", "player enter zone", "frame"], s.Log);
     }
 
     [Fact]

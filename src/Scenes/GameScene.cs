@@ -5,16 +5,7 @@ using Engine.UI;
 
 namespace Scenes;
 
-/// <summary>The title scene. For now a stand-in: a camera, a ground, a few shapes and a line of text.</summary>
-public static class TitleScene
-{
-    public static void Build(Scene scene)
-    {
-        Placeholder.Build(scene, new Color(0.20f, 0.45f, 0.30f), "Estran : promenade sur un domaine au bord de la mer");
-    }
-}
-
-/// <summary>The game scene. For now a stand-in like the title.</summary>
+/// <summary>The game scene. For now a stand-in: a camera, a ground, a few shapes and a line of text.</summary>
 public static class GameScene
 {
     public static void Build(Scene scene)

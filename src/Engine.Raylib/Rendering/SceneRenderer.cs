@@ -463,7 +463,7 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
     /// <summary>A compiled shader with its uniform locations and the raylib material that carries it.</summary>
     private sealed class Program : IDisposable
     {
-        private readonly int _viewPos, _fogColor, _fogParams, _ambient, _lightDir, _lightColor, _lightCount, _params, _diffuse, _tiles, _bbBox, _bbSize;
+        private readonly int _viewPos, _fogColor, _fogParams, _ambient, _lightDir, _lightColor, _params, _diffuse, _tiles, _bbBox, _bbSize;
         private int _lastL0 = int.MinValue, _lastL1 = int.MinValue;
         private Vector4 _lastParams = new(float.NaN);
 
@@ -478,7 +478,6 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
             _ambient = RL.GetShaderLocation(Shader, "ambient");
             _lightDir = RL.GetShaderLocation(Shader, "lightDir");
             _lightColor = RL.GetShaderLocation(Shader, "lightColor");
-            _lightCount = RL.GetShaderLocation(Shader, "lightCount");
             _params = RL.GetShaderLocation(Shader, "params");
             _diffuse = RL.GetShaderLocation(Shader, "colDiffuse");
             _tiles = RL.GetShaderLocation(Shader, "layerTiles");
@@ -516,22 +515,26 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
         {
             if (l0 == _lastL0 && l1 == _lastL1) return;
             _lastL0 = l0; _lastL1 = l1;
-            Span<Vector3> dirs = stackalloc Vector3[2];
-            Span<Vector3> cols = stackalloc Vector3[2];
+            Span<Vector4> dirs = stackalloc Vector4[2];
+            Span<Vector4> cols = stackalloc Vector4[2];
             int n = 0;
             var lights = list.Lights;
             foreach (int li in (ReadOnlySpan<int>)[l0, l1])
             {
                 if (li < 0) continue;
                 ref readonly var l = ref lights[li];
-                // Point and spot lights are treated as coming from their position toward the scene centre of the draw: close enough here.
-                dirs[n] = ToRl(l.Type == LightType.Directional ? l.Direction : Vector3.Normalize(-l.Position + list.CameraPosition + list.CameraForward));
-                cols[n] = l.Radiance;
+                // Spot lights light like point lights here.
+                dirs[n] = l.Type == LightType.Directional ? new Vector4(ToRl(l.Direction), 0f) : new Vector4(ToRl(l.Position), 1f);
+                cols[n] = new Vector4(l.Radiance, l.Range);
                 n++;
             }
-            if (_lightDir >= 0) RL.SetShaderValueV(Shader, _lightDir, dirs, ShaderUniformDataType.Vec3, 2);
-            if (_lightColor >= 0) RL.SetShaderValueV(Shader, _lightColor, cols, ShaderUniformDataType.Vec3, 2);
-            if (_lightCount >= 0) RL.SetShaderValue(Shader, _lightCount, n, ShaderUniformDataType.Int);
+            SetLightArrays(dirs, cols);
+        }
+
+        private void SetLightArrays(Span<Vector4> dirs, Span<Vector4> cols)
+        {
+            if (_lightDir >= 0) RL.SetShaderValueV(Shader, _lightDir, dirs, ShaderUniformDataType.Vec4, 2);
+            if (_lightColor >= 0) RL.SetShaderValueV(Shader, _lightColor, cols, ShaderUniformDataType.Vec4, 2);
         }
 
         public void SetParams(Vector4 p)
@@ -555,11 +558,9 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
             SetVec3(_viewPos, eye);
             SetVec3(_fogParams, new Vector3(0f, 1f, 0f));
             SetVec3(_ambient, new Vector3(0.42f, 0.45f, 0.50f));
-            Span<Vector3> dirs = [ToRl(sunGameDir), Vector3.Zero];
-            Span<Vector3> cols = [new Vector3(0.95f, 0.92f, 0.85f), Vector3.Zero];
-            if (_lightDir >= 0) RL.SetShaderValueV(Shader, _lightDir, dirs, ShaderUniformDataType.Vec3, 2);
-            if (_lightColor >= 0) RL.SetShaderValueV(Shader, _lightColor, cols, ShaderUniformDataType.Vec3, 2);
-            if (_lightCount >= 0) RL.SetShaderValue(Shader, _lightCount, 1, ShaderUniformDataType.Int);
+            Span<Vector4> dirs = [new Vector4(ToRl(sunGameDir), 0f), Vector4.Zero];
+            Span<Vector4> cols = [new Vector4(0.95f, 0.92f, 0.85f, 0f), Vector4.Zero];
+            SetLightArrays(dirs, cols);
             _lastL0 = _lastL1 = int.MinValue;
         }
 

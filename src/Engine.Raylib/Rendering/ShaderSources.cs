@@ -104,9 +104,8 @@ internal static class ShaderSources
         uniform vec4 fogColor;
         uniform vec3 fogParams;      // start, end, on (0/1)
         uniform vec3 ambient;
-        uniform vec3 lightDir[2];    // direction the light travels
-        uniform vec3 lightColor[2];
-        uniform int lightCount;
+        uniform vec4 lightDir[2];    // xyz: direction the light travels (w = 0) or its position (w = 1)
+        uniform vec4 lightColor[2];  // rgb: colour × intensity; a: range of a positioned light
         uniform vec4 params;         // picture: aspect, lod; brush: u, v, size, strength; fade: vignette
         uniform vec4 layerTiles;     // terrain: uv scale of the four layers
         uniform sampler2D texture3;
@@ -121,10 +120,19 @@ internal static class ShaderSources
             return mix(c, fogColor.rgb, f);
         }
 
-        // Unused light slots carry a black colour.
+        // Unused light slots carry a black colour. Positioned lights fade to nothing at their range.
+        vec3 light(int i, vec3 n)
+        {
+            vec3 toLight = lightDir[i].xyz - fragPosition;
+            float d = length(toLight);
+            vec3 l = mix(-lightDir[i].xyz, toLight / max(d, 1e-4), lightDir[i].w);
+            float fall = clamp(1.0 - d / max(lightColor[i].a, 1e-4), 0.0, 1.0);
+            return lightColor[i].rgb * max(dot(n, l), 0.0) * mix(1.0, fall * fall, lightDir[i].w);
+        }
+
         vec3 lighting(vec3 n)
         {
-            return ambient + lightColor[0] * max(dot(n, -lightDir[0]), 0.0) + lightColor[1] * max(dot(n, -lightDir[1]), 0.0);
+            return ambient + light(0, n) + light(1, n);
         }
 
         void main()

@@ -195,6 +195,36 @@ public sealed class SceneRendererTests(WindowFixture window)
         Assert.Empty(host.Errors);
     }
 
+    [SkippableFact]
+    public void A_point_light_lights_what_is_within_its_range_and_only_the_rendering_layers_it_shares()
+    {
+        using var host = new HeadlessHost();
+        Camera cam = null!;
+        host.Load(s =>
+        {
+            cam = AddCamera(s, Vector3.Zero, EColor.Blue);    // unlit cubes read black against it
+            s.RenderSettings().AmbientColor = EColor.Black;
+            var lamp = s.CreateObject("lamp");
+            lamp.Transform.Position = new Vector3(-1.5f, 0, 3.5f);
+            var l = lamp.AddComponent<Light>();
+            l.type = LightType.Point;
+            l.range = 4f;
+            l.intensity = 2f;
+            var white = new Material { Color = EColor.White };
+            AddMesh(s, "near", Primitives.Cube(), new Vector3(-1.5f, 0, 6), white);
+            AddMesh(s, "other layer", Primitives.Cube(), new Vector3(1.5f, 0, 6), white).renderingLayerMask = 2;
+            AddMesh(s, "far", Primitives.Cube(), new Vector3(-1.5f, 3f, 14), white);
+        });
+        var shot = window.RunFrames(host.Runtime, 1, settings: SceneOnly());
+        var near = PixelAt(shot, cam, new Vector3(-1.5f, 0, 5.5f));
+        var other = PixelAt(shot, cam, new Vector3(1.5f, 0, 5.5f));
+        var far = PixelAt(shot, cam, new Vector3(-1.5f, 3f, 13.5f));
+        Assert.True(near.R > 100, $"near {near}");
+        Assert.True(other.R < 5 && other.B < 5, $"other layer {other}");
+        Assert.True(far.R < 5 && far.B < 5, $"far {far}");
+        Assert.Empty(host.Errors);
+    }
+
     [Fact]
     public void The_sky_blends_its_flat_colour_over_by_that_colours_alpha()
     {

@@ -17,8 +17,15 @@ namespace Engine.Raylib.Rendering;
 /// </summary>
 public sealed unsafe class GpuResources : IDisposable
 {
-    private sealed class MeshEntry { public RMesh Mesh; public int Version = -1; public bool Valid; }
-    private sealed class TextureEntry { public RTexture Texture; public int Version = -1; public int Sampler = -1; }
+    private sealed class MeshEntry { public RMesh Mesh; public int Version = -1; public bool Valid; public long Used; }
+    private sealed class TextureEntry { public RTexture Texture; public int Version = -1; public int Sampler = -1; public long Used; }
+
+    /// <summary>Frames a mesh or texture may go unused before its GPU copy is freed (it comes back on next use).</summary>
+    public const int UnusedFrames = 600;
+
+    private readonly List<EMesh> _staleMeshes = new();
+    private readonly List<ETexture2D> _staleTextures = new();
+    private long _frame;
     private sealed class TargetEntry { public RenderTexture2D Target; public int Sampler = -1; }
 
     private readonly Dictionary<EMesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
@@ -35,6 +42,7 @@ public sealed unsafe class GpuResources : IDisposable
     public bool TryGetMesh(EMesh mesh, out RMesh gpu)
     {
         if (!_meshes.TryGetValue(mesh, out var e)) _meshes[mesh] = e = new MeshEntry();
+        e.Used = _frame;
         if (e.Version != mesh.Version)
         {
             if (e.Valid) RL.UnloadMesh(e.Mesh);
@@ -123,6 +131,7 @@ public sealed unsafe class GpuResources : IDisposable
             e.Version = texture.Version;
             TextureUploads++;
         }
+        e.Used = _frame;
         if (e.Sampler != texture.SamplerVersion)
         {
             ApplySampler(e.Texture, texture);
@@ -146,6 +155,32 @@ public sealed unsafe class GpuResources : IDisposable
         }
         return e.Target;
     }
+
+    /// <summary>Counts a frame; now and then frees the copies of meshes and textures nobody drew for a while.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % 120 != 0) return;
+        long before = _frame - UnusedFrames;
+        _staleMeshes.Clear();
+        foreach (var pair in _meshes) if (pair.Value.Used < before) _staleMeshes.Add(pair.Key);
+        foreach (var m in _staleMeshes)
+        {
+            var e = _meshes[m];
+            if (e.Valid) RL.UnloadMesh(e.Mesh);
+            _meshes.Remove(m);
+        }
+        _staleTextures.Clear();
+        foreach (var pair in _textures) if (pair.Value.Used < before) _staleTextures.Add(pair.Key);
+        foreach (var t in _staleTextures)
+        {
+            RL.UnloadTexture(_textures[t].Texture);
+            _textures.Remove(t);
+        }
+    }
+
+    public int MeshCount => _meshes.Count;
+    public int TextureCount => _textures.Count;
 
     public void Release(ERenderTexture rt)
     {

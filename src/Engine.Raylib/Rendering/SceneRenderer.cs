@@ -29,6 +29,9 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
     private readonly Dictionary<Sprite, EMesh> _spriteQuads = new(ReferenceEqualityComparer.Instance);
     private readonly Program?[] _plain = new Program?[7];
     private readonly Program?[] _instanced = new Program?[7];
+    private readonly Dictionary<(EMesh, EMaterial), Impostor> _impostors = new();
+    private Program? _billboard;
+    private EMesh? _billboardQuad;
     private Matrix4x4[] _instanceScratch = new Matrix4x4[1024];
     private GCHandle _scratchHandle;
     private ERenderTexture? _blitTemp;
@@ -49,19 +52,29 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
             _plain[mode] = new Program(ShaderSources.Vertex, ShaderSources.FragmentFor(mode), instanced: false);
         _instanced[ShaderSources.ModeLit] = new Program(ShaderSources.VertexInstanced, ShaderSources.FragmentFor(ShaderSources.ModeLit), instanced: true);
         _instanced[ShaderSources.ModeUnlit] = new Program(ShaderSources.VertexInstanced, ShaderSources.FragmentFor(ShaderSources.ModeUnlit), instanced: true);
+        _billboard = new Program(ShaderSources.VertexBillboard, ShaderSources.FragmentFor(ShaderSources.ModeBillboard), instanced: true);
+        _billboardQuad = new EMesh
+        {
+            Name = "Billboard",
+            Vertices = [new(-0.5f, 0, 0), new(0.5f, 0, 0), new(0.5f, 1, 0), new(-0.5f, 1, 0)],
+            Normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+            UVs = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
+            Indices = [0, 2, 1, 0, 3, 2],
+        };
         _scratchHandle = GCHandle.Alloc(_instanceScratch, GCHandleType.Pinned);
         Graphics.Device = this;
     }
 
     public void BeforeFrame(BackendContext context) { }
 
-    public void AfterFrame(BackendContext context) { }
+    public void AfterFrame(BackendContext context) => Resources.EndFrame();
 
     public void Draw(BackendContext context)
     {
         _context = context;
         var rt = context.Runtime;
         var world = rt.Service<RenderWorld>();
+        rt.Service<TerrainDrawing>();
         float lodBias = rt.Service<Quality>().Current.LodBias;
         world.CamerasToDraw(_cameras);
         DrawCalls = 0;
@@ -70,21 +83,29 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
         for (int i = 0; i < _cameras.Count; i++)
         {
             var cam = _cameras[i];
-            if (cam.targetTexture is { } target)
-            {
-                var gpu = Resources.Target(target);
-                RL.BeginTextureMode(gpu);
-                DrawCamera(context, world, cam, target.Width, target.Height, lodBias);
-                RL.EndTextureMode();
-            }
+            if (cam.targetTexture is { } target) DrawCamera(context, world, cam, target.Width, target.Height, lodBias);
             else DrawCamera(context, world, cam, w, h, lodBias);
         }
     }
 
-    /// <summary>Draws one camera into whatever target is bound (the screen or a texture of the given size).</summary>
+    /// <summary>Draws one camera into its target texture, or into whatever is bound (the screen, of the given size).</summary>
     public void DrawCamera(BackendContext context, RenderWorld world, ECamera cam, int width, int height, float lodBias)
     {
         _list.Prepare(world, cam, lodBias);
+        // Pictures of far meshes are drawn before the camera's target is bound: targets do not nest.
+        foreach (ref readonly var batch in _list.Batches)
+            if (batch.Billboard) ImpostorOf(batch.Mesh, batch.Material);
+        if (cam.targetTexture is { } target)
+        {
+            RL.BeginTextureMode(Resources.Target(target));
+            Render(context, cam, width, height);
+            RL.EndTextureMode();
+        }
+        else Render(context, cam, width, height);
+    }
+
+    private void Render(BackendContext context, ECamera cam, int width, int height)
+    {
         var settings = _list.Settings;
         Clear(cam, settings, width, height);
 
@@ -101,14 +122,15 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
             Projection = CameraProjection.Perspective,
         };
         RL.BeginMode3D(view);
-        foreach (var p in _plain) p?.SetFrame(_list, settings);
-        foreach (var p in _instanced) p?.SetFrame(_list, settings);
+        // Programs take this camera's frame uniforms on their first draw (see Use).
+        _cameraPass++;
 
         foreach (ref readonly var item in _list.Opaque) DrawItem(item);
         foreach (ref readonly var batch in _list.Batches) DrawBatch(batch);
         Rlgl.DrawRenderBatchActive();
-        foreach (var part in context.Parts)
-            if (part is IWorldPass pass)
+        var parts = context.Parts;
+        for (int i = 0; i < parts.Count; i++)
+            if (parts[i] is IWorldPass pass)
             {
                 pass.DrawWorld(context, cam);
                 Rlgl.DrawRenderBatchActive();
@@ -168,7 +190,7 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
         if (mesh == null || !Resources.TryGetMesh(mesh, out var gpu)) return;
         int mode = ModeOf(material.Shader);
         if (item.Kind == DrawKind.Sprite && material.Shader == ShaderKind.Lit) mode = ShaderSources.ModeLit;
-        var prog = _plain[mode]!;
+        var prog = Use(_plain[mode]!);
         var tex = item.Kind == DrawKind.Sprite && material.MainTex == null ? item.Sprite!.Texture : material.MainTex;
         var gpuTex = Resources.Get(tex);
         prog.SetLights(_list, item.Light0, item.Light1);
@@ -178,6 +200,12 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
         var rmat = prog.Material;
         rmat.Maps[(int)MaterialMapIndex.Albedo].Texture = gpuTex;
         rmat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.Color * item.Tint);
+        if (mode == ShaderSources.ModeTerrain)
+        {
+            rmat.Maps[(int)MaterialMapIndex.Albedo].Texture = Resources.Get(material.GetTexture(TerrainSplat));
+            for (int i = 0; i < 4; i++) rmat.Maps[1 + i].Texture = Resources.Get(material.GetTexture(TerrainLayers[i]));
+            prog.SetLayerTiles(material.GetVector(TerrainTiles));
+        }
         RL.DrawMesh(gpu, rmat, Matrix4x4.Transpose(item.World * Flip));
         if (twoSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
@@ -185,12 +213,41 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
 
     private void DrawBatch(in InstanceBatch batch)
     {
+        if (batch.Billboard) { DrawBillboards(batch); return; }
         if (!Resources.TryGetMesh(batch.Mesh, out var gpu)) return;
         var material = batch.Material;
         int mode = material.Shader == ShaderKind.Lit ? ShaderSources.ModeLit : ShaderSources.ModeUnlit;
-        var prog = _instanced[mode]!;
+        var prog = Use(_instanced[mode]!);
         prog.SetLights(_list, batch.Light0, batch.Light1);
-        var src = _list.InstancesOf(batch);
+        int count = FillScratch(_list.InstancesOf(batch));
+        var rmat = prog.Material;
+        rmat.Maps[(int)MaterialMapIndex.Albedo].Texture = Resources.Get(material.MainTex);
+        rmat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.Color);
+        if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
+        fixed (Matrix4x4* p = _instanceScratch) RL.DrawMeshInstanced(gpu, rmat, p, count);
+        if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    public const string TerrainSplat = "_Splat";
+    public const string TerrainTiles = "_LayerTiles";
+    private static readonly string[] TerrainLayers = ["_Layer0", "_Layer1", "_Layer2", "_Layer3"];
+
+    private int _cameraPass;
+
+    // Camera position, fog and ambient light reach each program once per camera, before its first draw.
+    private Program Use(Program p)
+    {
+        if (p.FramePass != _cameraPass)
+        {
+            p.FramePass = _cameraPass;
+            p.SetFrame(_list, _list.Settings);
+        }
+        return p;
+    }
+
+    private int FillScratch(ReadOnlySpan<Matrix4x4> src)
+    {
         if (src.Length > _instanceScratch.Length)
         {
             _scratchHandle.Free();
@@ -198,14 +255,100 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
             _scratchHandle = GCHandle.Alloc(_instanceScratch, GCHandleType.Pinned);
         }
         for (int i = 0; i < src.Length; i++) _instanceScratch[i] = Matrix4x4.Transpose(src[i] * Flip);
+        return src.Length;
+    }
+
+    private void DrawBillboards(in InstanceBatch batch)
+    {
+        var imp = ImpostorOf(batch.Mesh, batch.Material);
+        if (imp == null || !Resources.TryGetMesh(_billboardQuad!, out var quad)) return;
+        var prog = Use(_billboard!);
+        int n = FillScratch(_list.InstancesOf(batch));
+        prog.SetBillboard(imp.Box, imp.Size);
         var rmat = prog.Material;
-        rmat.Maps[(int)MaterialMapIndex.Albedo].Texture = Resources.Get(material.MainTex);
-        rmat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.Color);
-        if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
-        fixed (Matrix4x4* p = _instanceScratch) RL.DrawMeshInstanced(gpu, rmat, p, src.Length);
-        if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
+        rmat.Maps[(int)MaterialMapIndex.Albedo].Texture = imp.Target.Texture;
+        rmat.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        Rlgl.DisableBackfaceCulling();
+        fixed (Matrix4x4* p = _instanceScratch) RL.DrawMeshInstanced(quad, rmat, p, n);
+        Rlgl.EnableBackfaceCulling();
         DrawCalls++;
     }
+
+    /// <summary>
+    /// The picture far copies of a mesh are drawn with (made on first use), its box in the mesh's units (centre x,
+    /// bottom, centre z) and its size (width, height); false for an empty mesh.
+    /// </summary>
+    public bool TryGetImpostor(EMesh mesh, EMaterial material, out Raylib_cs.Texture2D texture, out Vector4 box, out Vector4 size)
+    {
+        var imp = ImpostorOf(mesh, material);
+        texture = imp?.Target.Texture ?? default;
+        box = imp?.Box ?? default;
+        size = imp?.Size ?? default;
+        return imp != null;
+    }
+
+    /// <summary>The unit quad billboards are drawn with (x in -0.5..0.5, y in 0..1).</summary>
+    public EMesh BillboardQuad => _billboardQuad!;
+
+    /// <summary>A side view of a mesh with its material and the default light, cut out against a clear background.</summary>
+    private sealed class Impostor
+    {
+        public RenderTexture2D Target;
+        public Vector4 Box, Size;
+    }
+
+    private Impostor? ImpostorOf(EMesh mesh, EMaterial material)
+    {
+        if (_impostors.TryGetValue((mesh, material), out var imp)) return imp;
+        _impostors[(mesh, material)] = null!;
+        if (!Resources.TryGetMesh(mesh, out var gpu)) return null;
+        var (min, max) = mesh.Bounds;
+        float width = MathF.Max(max.X - min.X, max.Z - min.Z), height = max.Y - min.Y;
+        if (width <= 1e-4f || height <= 1e-4f) return null;
+        const int th = 128;
+        int tw = Math.Clamp((int)MathF.Round(th * width / height), 8, 512);
+        var centre = (min + max) * 0.5f;
+        imp = new Impostor
+        {
+            Target = RL.LoadRenderTexture(tw, th),
+            Box = new Vector4(centre.X, min.Y, centre.Z, 0f),
+            Size = new Vector4(height * tw / th, height, 0f, 0f),
+        };
+        RL.SetTextureFilter(imp.Target.Texture, TextureFilter.Bilinear);
+        // Clear to the mesh's own average colour, transparent, so filtering does not darken the outline.
+        var fringe = material.Color;
+        if (mesh.Colors is { Length: > 0 } cols)
+        {
+            Vector3 sum = default;
+            foreach (var c in cols) sum += new Vector3(c.R, c.G, c.B);
+            sum /= cols.Length;
+            fringe = new EColor(sum.X * fringe.R, sum.Y * fringe.G, sum.Z * fringe.B);
+        }
+        RL.BeginTextureMode(imp.Target);
+        RL.ClearBackground(ToRl(fringe with { A = 0f }));
+        Rlgl.SetClipPlanes(0.1, 1000.0);
+        var eye = new Vector3(centre.X, centre.Y, min.Z - 100f);
+        RL.BeginMode3D(new Camera3D
+        {
+            Position = ToRl(eye), Target = ToRl(eye + Vector3.UnitZ), Up = Vector3.UnitY,
+            FovY = height, Projection = CameraProjection.Orthographic,
+        });
+        var prog = _plain[material.Shader == ShaderKind.Lit ? ShaderSources.ModeLit : ShaderSources.ModeUnlit]!;
+        prog.SetBake(ToRl(eye), BakeSun);
+        prog.FramePass = -1;
+        var rmat = prog.Material;
+        rmat.Maps[(int)MaterialMapIndex.Albedo].Texture = Resources.Get(material.MainTex);
+        rmat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.Color with { A = 1f });
+        RL.DrawMesh(gpu, rmat, Matrix4x4.Transpose(Flip));
+        RL.EndMode3D();
+        RL.EndTextureMode();
+        Rlgl.SetClipPlanes(0.01, 1000.0);
+        _impostors[(mesh, material)] = imp;
+        return imp;
+    }
+
+    // The light baked into far-tree pictures: from above, slightly from the viewer's side.
+    private static readonly Vector3 BakeSun = Vector3.Normalize(new Vector3(0.3f, -0.8f, 0.5f));
 
     private static int ModeOf(ShaderKind kind) => kind switch
     {
@@ -215,6 +358,7 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
         ShaderKind.Fade => ShaderSources.ModeFade,
         ShaderKind.ShadowDecal => ShaderSources.ModeShadow,
         ShaderKind.Brush => ShaderSources.ModeBrush,
+        ShaderKind.Terrain => ShaderSources.ModeTerrain,
         _ => ShaderSources.ModeLit,
     };
 
@@ -309,6 +453,9 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
         if (ReferenceEquals(Graphics.Device, this)) Graphics.Device = null;
         foreach (var p in _plain) p?.Dispose();
         foreach (var p in _instanced) p?.Dispose();
+        _billboard?.Dispose();
+        foreach (var imp in _impostors.Values) if (imp != null) RL.UnloadRenderTexture(imp.Target);
+        _impostors.Clear();
         if (_scratchHandle.IsAllocated) _scratchHandle.Free();
         Resources?.Dispose();
     }
@@ -316,7 +463,7 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
     /// <summary>A compiled shader with its uniform locations and the raylib material that carries it.</summary>
     private sealed class Program : IDisposable
     {
-        private readonly int _viewPos, _fogColor, _fogParams, _ambient, _lightDir, _lightColor, _lightCount, _params, _diffuse;
+        private readonly int _viewPos, _fogColor, _fogParams, _ambient, _lightDir, _lightColor, _params, _diffuse, _tiles, _bbBox, _bbSize;
         private int _lastL0 = int.MinValue, _lastL1 = int.MinValue;
         private Vector4 _lastParams = new(float.NaN);
 
@@ -331,9 +478,11 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
             _ambient = RL.GetShaderLocation(Shader, "ambient");
             _lightDir = RL.GetShaderLocation(Shader, "lightDir");
             _lightColor = RL.GetShaderLocation(Shader, "lightColor");
-            _lightCount = RL.GetShaderLocation(Shader, "lightCount");
             _params = RL.GetShaderLocation(Shader, "params");
             _diffuse = RL.GetShaderLocation(Shader, "colDiffuse");
+            _tiles = RL.GetShaderLocation(Shader, "layerTiles");
+            _bbBox = RL.GetShaderLocation(Shader, "billboardBox");
+            _bbSize = RL.GetShaderLocation(Shader, "billboardSize");
             for (int i = 1; i <= 4; i++)
             {
                 int loc = RL.GetShaderLocation(Shader, "texture" + i);
@@ -345,6 +494,7 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
 
         public Shader Shader;
         public RMaterial Material;
+        public int FramePass = -1;
 
         /// <summary>Camera position, fog and ambient light: written for every camera, every frame.</summary>
         public void SetFrame(DrawList list, RenderSettings s)
@@ -352,7 +502,10 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
             SetVec3(_viewPos, ToRl(list.CameraPosition));
             var fc = s.FogColor;
             SetVec4(_fogColor, new Vector4(fc.R, fc.G, fc.B, fc.A));
-            SetVec3(_fogParams, new Vector3(s.FogStart, s.FogEnd, s.FogEnabled ? 1f : 0f));
+            // A zero span would divide by zero in the shader: a hair's width makes it a step at the end distance.
+            float end = s.FogEnd > s.FogStart ? s.FogEnd : s.FogStart + 1e-3f;
+            float start = s.FogEnd > s.FogStart ? s.FogStart : s.FogEnd - 1e-3f;
+            SetVec3(_fogParams, new Vector3(start, end, s.FogEnabled ? 1f : 0f));
             var a = s.AmbientColor;
             SetVec3(_ambient, new Vector3(a.R, a.G, a.B));
             _lastL0 = _lastL1 = int.MinValue;
@@ -362,22 +515,26 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
         {
             if (l0 == _lastL0 && l1 == _lastL1) return;
             _lastL0 = l0; _lastL1 = l1;
-            Span<Vector3> dirs = stackalloc Vector3[2];
-            Span<Vector3> cols = stackalloc Vector3[2];
+            Span<Vector4> dirs = stackalloc Vector4[2];
+            Span<Vector4> cols = stackalloc Vector4[2];
             int n = 0;
             var lights = list.Lights;
             foreach (int li in (ReadOnlySpan<int>)[l0, l1])
             {
                 if (li < 0) continue;
                 ref readonly var l = ref lights[li];
-                // Point and spot lights are treated as coming from their position toward the scene centre of the draw: close enough here.
-                dirs[n] = ToRl(l.Type == LightType.Directional ? l.Direction : Vector3.Normalize(-l.Position + list.CameraPosition + list.CameraForward));
-                cols[n] = l.Radiance;
+                // Spot lights light like point lights here.
+                dirs[n] = l.Type == LightType.Directional ? new Vector4(ToRl(l.Direction), 0f) : new Vector4(ToRl(l.Position), 1f);
+                cols[n] = new Vector4(l.Radiance, l.Range);
                 n++;
             }
-            if (_lightDir >= 0) RL.SetShaderValueV(Shader, _lightDir, dirs, ShaderUniformDataType.Vec3, 2);
-            if (_lightColor >= 0) RL.SetShaderValueV(Shader, _lightColor, cols, ShaderUniformDataType.Vec3, 2);
-            if (_lightCount >= 0) RL.SetShaderValue(Shader, _lightCount, n, ShaderUniformDataType.Int);
+            SetLightArrays(dirs, cols);
+        }
+
+        private void SetLightArrays(Span<Vector4> dirs, Span<Vector4> cols)
+        {
+            if (_lightDir >= 0) RL.SetShaderValueV(Shader, _lightDir, dirs, ShaderUniformDataType.Vec4, 2);
+            if (_lightColor >= 0) RL.SetShaderValueV(Shader, _lightColor, cols, ShaderUniformDataType.Vec4, 2);
         }
 
         public void SetParams(Vector4 p)
@@ -385,6 +542,26 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
             if (p == _lastParams) return;
             _lastParams = p;
             SetVec4(_params, p);
+        }
+
+        public void SetLayerTiles(Vector4 tiles) => SetVec4(_tiles, tiles);
+
+        public void SetBillboard(Vector4 box, Vector4 size)
+        {
+            SetVec4(_bbBox, box);
+            SetVec4(_bbSize, size);
+        }
+
+        /// <summary>Uniforms for baking a picture: no fog, a plain ambient and one light.</summary>
+        public void SetBake(Vector3 eye, Vector3 sunGameDir)
+        {
+            SetVec3(_viewPos, eye);
+            SetVec3(_fogParams, new Vector3(0f, 1f, 0f));
+            SetVec3(_ambient, new Vector3(0.42f, 0.45f, 0.50f));
+            Span<Vector4> dirs = [new Vector4(ToRl(sunGameDir), 0f), Vector4.Zero];
+            Span<Vector4> cols = [new Vector4(0.95f, 0.92f, 0.85f, 0f), Vector4.Zero];
+            SetLightArrays(dirs, cols);
+            _lastL0 = _lastL1 = int.MinValue;
         }
 
         public void SetDiffuse(EColor c) => SetVec4(_diffuse, new Vector4(c.R, c.G, c.B, c.A));

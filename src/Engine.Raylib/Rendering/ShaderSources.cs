@@ -7,7 +7,7 @@ namespace Engine.Raylib.Rendering;
 /// </summary>
 internal static class ShaderSources
 {
-    public const int ModeLit = 0, ModeUnlit = 1, ModePicture = 2, ModeFade = 3, ModeShadow = 4, ModeBrush = 5, ModeTerrain = 6;
+    public const int ModeLit = 0, ModeUnlit = 1, ModePicture = 2, ModeFade = 3, ModeShadow = 4, ModeBrush = 5, ModeTerrain = 6, ModeBillboard = 7;
 
     public const string Vertex = """
         #version 330
@@ -56,6 +56,41 @@ internal static class ShaderSources
         }
         """;
 
+    // A far tree: an upright quad (x in -0.5..0.5, y in 0..1) turned about the vertical toward the camera, sized
+    // and placed from the instance's scale and position and the mesh's box (billboardBox: centre x, bottom, centre z;
+    // billboardSize: width, height).
+    public const string VertexBillboard = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec3 viewPos;
+        uniform vec4 billboardBox;
+        uniform vec4 billboardSize;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            vec3 origin = (instanceTransform * vec4(billboardBox.xyz, 1.0)).xyz;
+            float sx = length(instanceTransform[0].xyz);
+            float sy = length(instanceTransform[1].xyz);
+            vec3 toCam = viewPos - origin;
+            toCam.y = 0.0;
+            vec3 right = length(toCam) > 1e-4 ? normalize(vec3(toCam.z, 0.0, -toCam.x)) : vec3(1.0, 0.0, 0.0);
+            vec3 world = origin + right * (vertexPosition.x * billboardSize.x * sx) + vec3(0.0, vertexPosition.y * billboardSize.y * sy, 0.0);
+            fragPosition = world;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(toCam + vec3(0.0, 1e-4, 0.0));
+            gl_Position = mvp * vec4(world, 1.0);
+        }
+        """;
+
     public const string Fragment = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -69,29 +104,35 @@ internal static class ShaderSources
         uniform vec4 fogColor;
         uniform vec3 fogParams;      // start, end, on (0/1)
         uniform vec3 ambient;
-        uniform vec3 lightDir[2];    // direction the light travels
-        uniform vec3 lightColor[2];
-        uniform int lightCount;
+        uniform vec4 lightDir[2];    // xyz: direction the light travels (w = 0) or its position (w = 1)
+        uniform vec4 lightColor[2];  // rgb: colour × intensity; a: range of a positioned light
         uniform vec4 params;         // picture: aspect, lod; brush: u, v, size, strength; fade: vignette
         uniform vec4 layerTiles;     // terrain: uv scale of the four layers
         uniform sampler2D texture3;
         uniform sampler2D texture4;
         out vec4 finalColor;
 
+        // Branch-free: fogParams.z is 0 with fog off, and the span is never zero (see the renderer).
         vec3 applyFog(vec3 c)
         {
-            if (fogParams.z < 0.5) return c;
             float d = length(fragPosition - viewPos);
-            float f = fogParams.y > fogParams.x ? clamp((d - fogParams.x) / (fogParams.y - fogParams.x), 0.0, 1.0) : (d >= fogParams.y ? 1.0 : 0.0);
+            float f = clamp((d - fogParams.x) / (fogParams.y - fogParams.x), 0.0, 1.0) * fogParams.z;
             return mix(c, fogColor.rgb, f);
+        }
+
+        // Unused light slots carry a black colour. Positioned lights fade to nothing at their range.
+        vec3 light(int i, vec3 n)
+        {
+            vec3 toLight = lightDir[i].xyz - fragPosition;
+            float d = length(toLight);
+            vec3 l = mix(-lightDir[i].xyz, toLight / max(d, 1e-4), lightDir[i].w);
+            float fall = clamp(1.0 - d / max(lightColor[i].a, 1e-4), 0.0, 1.0);
+            return lightColor[i].rgb * max(dot(n, l), 0.0) * mix(1.0, fall * fall, lightDir[i].w);
         }
 
         vec3 lighting(vec3 n)
         {
-            vec3 l = ambient;
-            for (int i = 0; i < 2; i++)
-                if (i < lightCount) l += lightColor[i] * max(dot(n, -lightDir[i]), 0.0);
-            return l;
+            return ambient + light(0, n) + light(1, n);
         }
 
         void main()
@@ -99,8 +140,8 @@ internal static class ShaderSources
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
         #if MODE == 0
+            // No discard here: it would turn off early depth rejection on software GL.
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            if (base.a < 0.02) discard;
             finalColor = vec4(applyFog(base.rgb * lighting(n)), base.a);
         #elif MODE == 1
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
@@ -133,6 +174,11 @@ internal static class ShaderSources
             float d = distance(fragTexCoord, params.xy);
             float k = params.z > 0.0 ? clamp(1.0 - d / params.z, 0.0, 1.0) : 0.0;
             finalColor = clamp(base + vec4(k * params.w), 0.0, 1.0);
+        #elif MODE == 7
+            // A picture of the mesh baked with its light: cut out, fogged.
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            if (base.a < 0.5) discard;
+            finalColor = vec4(applyFog(base.rgb), 1.0);
         #elif MODE == 6
             // Terrain: up to four painted layers blended by the splat map's channels.
             vec4 w = texture(texture0, fragTexCoord);

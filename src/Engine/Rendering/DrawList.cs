@@ -26,6 +26,8 @@ public struct InstanceBatch
 {
     public Mesh Mesh;
     public Material Material;
+    /// <summary>Drawn as upright camera-facing pictures of the mesh rather than the mesh itself (far trees).</summary>
+    public bool Billboard;
     public int Start;
     public int Count;
     public int Light0, Light1;
@@ -213,12 +215,12 @@ public sealed class DrawList
     }
 
     /// <summary>Closes a batch of the first <paramref name="count"/> matrices written after <see cref="BeginInstances"/>.</summary>
-    public void EndInstances(Mesh mesh, Material material, int count, int layer = 0)
+    public void EndInstances(Mesh mesh, Material material, int count, int layer = 0, bool billboard = false)
     {
         if (count <= 0) return;
         if (BatchCount == _batches.Length) Array.Resize(ref _batches, _batches.Length * 2);
         ref var b = ref _batches[BatchCount++];
-        b = new InstanceBatch { Mesh = mesh, Material = material, Start = InstanceCount, Count = count, Light0 = -1, Light1 = -1 };
+        b = new InstanceBatch { Mesh = mesh, Material = material, Start = InstanceCount, Count = count, Light0 = -1, Light1 = -1, Billboard = billboard };
         PickLights(null, layer, ref b.Light0, ref b.Light1);
         InstanceCount += count;
     }
@@ -264,14 +266,18 @@ public sealed class DrawList
         }
     }
 
-    // Bounding-sphere test against the camera's view volume; distance is from the camera to the sphere's centre.
     private bool Visible((Vector3 Min, Vector3 Max) bounds, in Matrix4x4 world, out float distance)
     {
         var centre = Vector3.Transform((bounds.Min + bounds.Max) * 0.5f, world);
         var ext = (bounds.Max - bounds.Min) * 0.5f;
         float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
             MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
-        float radius = ext.Length() * scale;
+        return InView(centre, ext.Length() * scale, out distance);
+    }
+
+    /// <summary>Whether a sphere overlaps the prepared camera's view volume; distance is from the camera to its centre.</summary>
+    public bool InView(Vector3 centre, float radius, out float distance)
+    {
         var cam = Camera!;
         var local = Vector3.Transform(centre - CameraPosition, _invRotation);
         distance = local.Length();

@@ -21,6 +21,8 @@ public enum ShaderKind
     ShadowDecal,
     /// <summary>Brightens within "_BrushSize" of "_BrushUV" by "_Strength" (render-texture painting).</summary>
     Brush,
+    /// <summary>Ground: up to four layer textures ("_Layer0".."_Layer3", tiled by "_LayerTiles") blended by the "_Splat" weights.</summary>
+    Terrain,
 }
 
 /// <summary>

@@ -138,6 +138,6 @@ public static class Graphics
             int y = Math.Clamp((int)MathF.Floor(v * t.Height), 0, t.Height - 1);
             return t.RawPixels[y * t.Width + x].ToColor();
         }
-        return t.SampleBilinear(u, v);
+        return t.Bilinear(u, v);
     }
 }

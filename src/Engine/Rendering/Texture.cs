@@ -119,6 +119,12 @@ public sealed class Texture2D : Texture
     public Color SampleBilinear(float u, float v)
     {
         EnsureReadable();
+        return Bilinear(u, v);
+    }
+
+    // For the renderer's own copies, which may read an unreadable texture's pixels.
+    internal Color Bilinear(float u, float v)
+    {
         float x = u * _width - 0.5f;
         float y = v * _height - 0.5f;
         int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Raylib;
 using Engine.Raylib.Rendering;
 using Engine.Rendering;
+using Engine.UI;
 using EColor = Engine.Color;
 using RL = Raylib_cs.Raylib;
 
@@ -155,6 +156,134 @@ public sealed class SceneRendererTests(WindowFixture window)
         Assert.True(upper.R > 200 && upper.B < 50, $"upper {upper}");
         Assert.True(lower.B > 200 && lower.R < 50, $"lower {lower}");
         Assert.Empty(host.Errors);
+    }
+
+    [SkippableFact]
+    public void A_render_texture_shown_on_a_raw_image_is_upright()
+    {
+        using var host = new HeadlessHost();
+        host.Load(s =>
+        {
+            var rt = new RenderTexture(64, 64);
+            var viewer = s.CreateObject("tree camera");
+            viewer.Transform.Position = new Vector3(100, 0, -5);
+            var tc = viewer.AddComponent<Camera>();
+            tc.cullingMask = Layers.MaskOf(Layers.TreeViewer);
+            tc.targetTexture = rt;
+            tc.clearFlags = CameraClear.SolidColor;
+            tc.backgroundColor = EColor.Black;
+            AddMesh(s, "top", Primitives.Cube(), new Vector3(100, 1f, 0), new Material(ShaderKind.Unlit) { Color = EColor.Red }, 1.5f, Layers.TreeViewer);
+            AddMesh(s, "bottom", Primitives.Cube(), new Vector3(100, -1f, 0), new Material(ShaderKind.Unlit) { Color = EColor.Blue }, 1.5f, Layers.TreeViewer);
+            var screen = AddCamera(s, Vector3.Zero, EColor.Black);
+            screen.cullingMask = ~Layers.MaskOf(Layers.TreeViewer);
+
+            var canvas = s.CreateObject<RectTransform>("Canvas");
+            canvas.AddComponent<Canvas>();
+            var img = (RectTransform)s.CreateObject<RectTransform>("viewer image", canvas.Transform).Transform;
+            img.AnchorMin = img.AnchorMax = Vector2.Zero;
+            img.Pivot = Vector2.Zero;
+            img.SizeDelta = new Vector2(120, 120);
+            img.AnchoredPosition = new Vector2(100, 60);
+            img.Object.AddComponent<RawImage>().texture = rt;
+        });
+        var shot = window.RunFrames(host.Runtime, 2, settings: new HostSessionSettings { DebugText = false });
+        // Window rows from the top: the image spans y = 60..180 from the bottom.
+        var upper = shot.Pixel(160, WindowFixture.Height - 1 - 135);
+        var lower = shot.Pixel(160, WindowFixture.Height - 1 - 105);
+        Assert.True(upper.R > 200 && upper.B < 50, $"upper {upper}");
+        Assert.True(lower.B > 200 && lower.R < 50, $"lower {lower}");
+        Assert.Empty(host.Errors);
+    }
+
+    [SkippableFact]
+    public void A_point_light_lights_what_is_within_its_range_and_only_the_rendering_layers_it_shares()
+    {
+        using var host = new HeadlessHost();
+        Camera cam = null!;
+        host.Load(s =>
+        {
+            cam = AddCamera(s, Vector3.Zero, EColor.Blue);    // unlit cubes read black against it
+            s.RenderSettings().AmbientColor = EColor.Black;
+            var lamp = s.CreateObject("lamp");
+            lamp.Transform.Position = new Vector3(-1.5f, 0, 3.5f);
+            var l = lamp.AddComponent<Light>();
+            l.type = LightType.Point;
+            l.range = 4f;
+            l.intensity = 2f;
+            var white = new Material { Color = EColor.White };
+            AddMesh(s, "near", Primitives.Cube(), new Vector3(-1.5f, 0, 6), white);
+            AddMesh(s, "other layer", Primitives.Cube(), new Vector3(1.5f, 0, 6), white).renderingLayerMask = 2;
+            AddMesh(s, "far", Primitives.Cube(), new Vector3(-1.5f, 3f, 14), white);
+        });
+        var shot = window.RunFrames(host.Runtime, 1, settings: SceneOnly());
+        var near = PixelAt(shot, cam, new Vector3(-1.5f, 0, 5.5f));
+        var other = PixelAt(shot, cam, new Vector3(1.5f, 0, 5.5f));
+        var far = PixelAt(shot, cam, new Vector3(-1.5f, 3f, 13.5f));
+        Assert.True(near.R > 100, $"near {near}");
+        Assert.True(other.R < 5 && other.B < 5, $"other layer {other}");
+        Assert.True(far.R < 5 && far.B < 5, $"far {far}");
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
+    public void The_sky_blends_its_flat_colour_over_by_that_colours_alpha()
+    {
+        var sky = new Material(ShaderKind.Sky) { Color = new EColor(0f, 0f, 1f) };
+        sky.SetColor("_HorizonColor", new EColor(1f, 1f, 1f));
+        Assert.Equal((new EColor(0f, 0f, 1f), new EColor(1f, 1f, 1f)), SceneRenderer.SkyColors(sky));
+        sky.SetColor(Material.FlatColor, new EColor(1f, 0f, 0f, 0.25f));
+        var (top, horizon) = SceneRenderer.SkyColors(sky);
+        Assert.Equal(new EColor(0.25f, 0f, 0.75f), top);
+        Assert.Equal(new EColor(1f, 0.75f, 0.75f), horizon);
+    }
+
+    [SkippableFact]
+    public void A_pictures_detail_value_fades_it_and_its_aspect_letterboxes_it()
+    {
+        using var host = new HeadlessHost();
+        MeshRenderer pic = null!;
+        Camera cam = null!;
+        host.Load(s =>
+        {
+            cam = AddCamera(s, Vector3.Zero, EColor.Black);
+            var tex = new Engine.Rendering.Texture2D(4, 2);
+            tex.PixelSpan.Fill(new Rgba32(255, 255, 255, 255));
+            tex.Apply();
+            pic = AddMesh(s, "picture", Primitives.Quad(), new Vector3(0, 0, 3), new Material(ShaderKind.Picture), 2f);
+            pic.Material.MainTex = tex;
+            pic.Material.SetFloat(Material.Aspect, 2f);
+            pic.Material.SetFloat(Material.LodValue, 2f);
+        });
+        var shot = window.RunFrames(host.Runtime, 1, settings: SceneOnly());
+        Assert.True(PixelAt(shot, cam, new Vector3(0, 0, 3)).R > 200);
+        Assert.True(PixelAt(shot, cam, new Vector3(0, 0.8f, 3)).R < 20);     // above the 2:1 picture: letterbox
+        pic.Material.SetFloat(Material.LodValue, 0.5f);
+        shot = window.RunFrames(host.Runtime, 1, settings: SceneOnly());
+        Assert.InRange(PixelAt(shot, cam, new Vector3(0, 0, 3)).R, 90, 170);   // half faded over black
+    }
+
+    [SkippableFact]
+    public void Gpu_copies_of_meshes_nobody_draws_are_freed_after_a_while_and_come_back_on_use()
+    {
+        var counts = window.Run(() =>
+        {
+            var renderer = new SceneRenderer();
+            using var host = new HeadlessHost();
+            renderer.Start(new BackendContext(host.Runtime, [renderer]));
+            try
+            {
+                var mesh = Primitives.Cube();
+                renderer.Resources.TryGetMesh(mesh, out _);
+                int before = renderer.Resources.MeshCount;
+                for (int i = 0; i < GpuResources.UnusedFrames + 240; i++) renderer.Resources.EndFrame();
+                int after = renderer.Resources.MeshCount;
+                bool back = renderer.Resources.TryGetMesh(mesh, out _);
+                return (before, after, back);
+            }
+            finally { renderer.Dispose(); }
+        });
+        Assert.Equal(1, counts.before - counts.after);
+        Assert.True(counts.back);
     }
 
     [SkippableFact]

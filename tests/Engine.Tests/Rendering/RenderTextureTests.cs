@@ -35,6 +35,12 @@ public class RenderTextureTests
         var copy = new RenderTexture(4, 4, depthBits: 0);
         Graphics.Blit(dst, copy);
         Assert.Equal(dst.CpuPixels.ToArray(), copy.CpuPixels.ToArray());
+
+        src.IsReadable = false;                 // the game cannot read it, the device still can
+        src.Filter = FilterMode.Bilinear;
+        src.Wrap = WrapMode.Clamp;
+        Graphics.Blit(src, copy);
+        Assert.Equal(new Rgba32(255, 0, 0, 255), copy.GetPixel(0, 0));
     }
 
     [Fact]

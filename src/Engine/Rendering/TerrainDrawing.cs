@@ -1,0 +1,247 @@
+using System.Numerics;
+using Engine.Terrain;
+using TerrainComponent = Engine.Terrain.Terrain;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Adds every active terrain of the camera's scene to its draw list: the ground chunks with up to four painted
+/// layers blended by the splat weights, and the trees of each prototype instanced up to the tree distance (the
+/// terrain's, capped by the quality level's), as camera-facing pictures from the billboard distance on (the same
+/// rule). Prototypes with level-of-detail groups draw their level 0.
+/// </summary>
+public sealed class TerrainDrawing : IRuntimeService, IDrawSource
+{
+    public const int MaxLayers = 4;
+
+    // Shown for a layer without a texture of its own: grass, earth, rock, sand.
+    private static readonly Color[] LayerFallback =
+    [
+        new(0.36f, 0.52f, 0.25f), new(0.45f, 0.36f, 0.24f), new(0.50f, 0.50f, 0.48f), new(0.78f, 0.72f, 0.55f),
+    ];
+
+    private static readonly string[] LayerNames = ["_Layer0", "_Layer1", "_Layer2", "_Layer3"];
+
+    private readonly Dictionary<TerrainComponent, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly Texture2D[] _fallback = new Texture2D[MaxLayers];
+    private Runtime? _runtime;
+    private int _seen;
+
+    /// <summary>Distances from the camera to a chunk's centre below which it is drawn at full, half and quarter detail.</summary>
+    public static readonly float[] ChunkDetailDistances = [80f, 200f];
+
+    private sealed class Entry
+    {
+        public TerrainRenderData? Data;
+        // Per chunk: full, half and quarter detail, each with skirts so neighbours of other detail leave no gaps.
+        public Mesh[][] Levels = [];
+        public Material Material = null!;
+        public Texture2D? Splat;
+        public readonly InstancedMeshes Trees = new();
+    }
+
+    public void Attach(Runtime runtime)
+    {
+        _runtime = runtime;
+        for (int i = 0; i < MaxLayers; i++)
+        {
+            var t = new Texture2D(1, 1, name: "terrain layer " + i);
+            t.SetPixel(0, 0, LayerFallback[i].ToRgba32());
+            t.Apply();
+            _fallback[i] = t;
+        }
+        runtime.Service<RenderWorld>().AddSource(this);
+    }
+
+    /// <summary>The material a terrain is drawn with (made with its drawing data), or null before its first frame.</summary>
+    public Material? MaterialOf(TerrainComponent terrain) => _entries.TryGetValue(terrain, out var e) ? e.Material : null;
+
+    /// <summary>Tree copies of a terrain, by prototype part, for inspection.</summary>
+    public InstancedMeshes? TreesOf(TerrainComponent terrain) => _entries.TryGetValue(terrain, out var e) ? e.Trees : null;
+
+    public void AddDraws(Camera camera, DrawList list)
+    {
+        var scene = camera.Object.Scene;
+        if (scene == null) return;
+        _seen = 0;
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i], camera, list);
+        if (_entries.Count > _seen) Purge();
+    }
+
+    private void Walk(SceneObject obj, Camera camera, DrawList list)
+    {
+        if (!obj.IsActiveSelf) return;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is TerrainComponent t && t.IsActiveAndEnabled) Draw(t, camera, list);
+        var tr = obj.Transform;
+        for (int i = 0; i < tr.ChildCount; i++) Walk(tr.GetChild(i).Object, camera, list);
+    }
+
+    private void Draw(TerrainComponent terrain, Camera camera, DrawList list)
+    {
+        var data = terrain.RenderData;
+        if (data == null) return;
+        _seen++;
+        if (!_entries.TryGetValue(terrain, out var e)) _entries[terrain] = e = new Entry();
+        if (!ReferenceEquals(e.Data, data)) Rebuild(e, data);
+        int layer = terrain.Object.Layer;
+        if (!Layers.InMask(layer, camera.cullingMask)) return;
+        var world = Matrix4x4.CreateTranslation(data.Origin);
+        var eye = camera.Transform.Position;
+        for (int c = 0; c < e.Levels.Length; c++)
+        {
+            var levels = e.Levels[c];
+            var (min, max) = levels[0].Bounds;
+            float d = Vector3.Distance(eye, data.Origin + (min + max) * 0.5f);
+            int level = d < ChunkDetailDistances[0] ? 0 : d < ChunkDetailDistances[1] ? 1 : 2;
+            list.AddDraw(levels[Math.Min(level, levels.Length - 1)], e.Material, world, layer);
+        }
+        var quality = _runtime?.Service<Quality>().Current;
+        e.Trees.MaxDistance = MathF.Min(terrain.treeDistance, quality?.TerrainTreeDistance ?? float.PositiveInfinity);
+        e.Trees.BillboardStart = MathF.Min(terrain.treeBillboardDistance, quality?.TerrainBillboardStart ?? float.PositiveInfinity);
+        e.Trees.AddDraws(camera, list);
+    }
+
+    private void Rebuild(Entry e, TerrainRenderData data)
+    {
+        e.Data = data;
+        e.Material = new Material(ShaderKind.Terrain, "terrain");
+        int w = Math.Max(1, data.SplatWidth), h = Math.Max(1, data.SplatHeight);
+        if (e.Splat == null || e.Splat.Width != w || e.Splat.Height != h)
+            e.Splat = new Texture2D(w, h, name: "terrain splat") { Wrap = WrapMode.Clamp };
+        var px = e.Splat.PixelSpan;
+        int layers = Math.Min(MaxLayers, data.LayerWeights.Length);
+        for (int i = 0; i < px.Length; i++)
+        {
+            // No layers painted: the first layer everywhere.
+            byte W(int l) => l < layers && i < data.LayerWeights[l].Length ? (byte)Mathx.RoundToInt(Mathx.Clamp01(data.LayerWeights[l][i]) * 255f) : (byte)0;
+            px[i] = layers == 0 ? new Rgba32(255, 0, 0, 0) : new Rgba32(W(0), W(1), W(2), W(3));
+        }
+        e.Splat.Apply();
+        e.Material.SetTexture("_Splat", e.Splat);
+        var size = data.Data.Size;
+        var tiles = Vector4.One;
+        for (int l = 0; l < MaxLayers; l++)
+        {
+            var src = l < data.Layers.Length ? data.Layers[l] : null;
+            e.Material.SetTexture(LayerNames[l], src?.DiffuseTexture as Texture ?? _fallback[l]);
+            float tile = src != null && src.TileSize.X > 0 ? size.X / src.TileSize.X : 1f;
+            if (l == 0) tiles.X = tile; else if (l == 1) tiles.Y = tile; else if (l == 2) tiles.Z = tile; else tiles.W = tile;
+        }
+        e.Material.SetVector("_LayerTiles", tiles);
+        float skirt = MathF.Max(0.5f, (data.Data.MaxHeight - data.Data.MinHeight) * 0.05f);
+        e.Levels = new Mesh[data.Chunks.Length][];
+        for (int c = 0; c < data.Chunks.Length; c++)
+            e.Levels[c] = [Decimate(data.Chunks[c], 1, skirt), Decimate(data.Chunks[c], 2, skirt), Decimate(data.Chunks[c], 4, skirt)];
+        BuildTrees(e.Trees, data);
+    }
+
+    private static void BuildTrees(InstancedMeshes trees, TerrainRenderData data)
+    {
+        trees.Reset();
+        var parts = new List<(int Prototype, Matrix4x4 Local)>();
+        foreach (var batch in data.Trees)
+        {
+            if (batch.Template == null || batch.Instances.Count == 0) continue;
+            parts.Clear();
+            var root = batch.Template.Transform;
+            Matrix4x4.Invert(root.LocalToWorldMatrix, out var toRoot);
+            foreach (var r in Level0Renderers(batch.Template))
+            {
+                if (r is not MeshRenderer mr || r.Object.GetComponent<MeshFilter>()?.mesh is not { } mesh) continue;
+                var material = mr.sharedMaterial ?? new Material();
+                parts.Add((trees.AddPrototype(mesh, material), r.Transform.LocalToWorldMatrix * toRoot));
+                trees.Layer = batch.Template.Layer;
+            }
+            foreach (var t in batch.Instances)
+            {
+                var inst = Matrix4x4.CreateScale(t.WidthScale, t.HeightScale, t.WidthScale) *
+                           Matrix4x4.CreateRotationY(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+                foreach (var (proto, local) in parts) trees.Add(proto, local * inst);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A chunk grid (rows along x, row after row along z) keeping every <paramref name="step"/>-th sample, with a
+    /// skirt hanging <paramref name="skirt"/> below its border. A grid the step does not divide keeps full detail.
+    /// </summary>
+    public static Mesh Decimate(Mesh chunk, int step, float skirt)
+    {
+        var v = chunk.Vertices;
+        if (v.Length < 4) return chunk;
+        int rowLength = 1;
+        while (rowLength < v.Length && v[rowLength].Z == v[0].Z) rowLength++;
+        int nx = rowLength - 1, nz = v.Length / rowLength - 1;
+        if (nx <= 0 || nz <= 0 || (nx + 1) * (nz + 1) != v.Length) return chunk;
+        if (nx % step != 0 || nz % step != 0) step = 1;
+        int cx = nx / step, cz = nz / step, row = cx + 1;
+        var verts = new List<Vector3>((cx + 1) * (cz + 1) + 4 * (cx + cz));
+        var norms = new List<Vector3>(verts.Capacity);
+        var uvs = new List<Vector2>(verts.Capacity);
+        var normals = chunk.Normals;
+        var uv = chunk.UVs;
+        for (int j = 0; j <= cz; j++)
+            for (int i = 0; i <= cx; i++)
+            {
+                int src = j * step * rowLength + i * step;
+                verts.Add(v[src]);
+                norms.Add(src < normals.Length ? normals[src] : Vector3.UnitY);
+                uvs.Add(src < uv.Length ? uv[src] : Vector2.Zero);
+            }
+        var idx = new List<int>(cx * cz * 6 + 24 * (cx + cz));
+        for (int j = 0; j < cz; j++)
+            for (int i = 0; i < cx; i++)
+            {
+                int v00 = j * row + i, v10 = v00 + 1, v01 = v00 + row, v11 = v01 + 1;
+                idx.AddRange([v00, v11, v10, v00, v01, v11]);
+            }
+        // The border, walked once around; each edge gets a lowered copy and a two-sided strip down to it.
+        var border = new List<int>();
+        for (int i = 0; i < cx; i++) border.Add(i);
+        for (int j = 0; j < cz; j++) border.Add(j * row + cx);
+        for (int i = cx; i > 0; i--) border.Add(cz * row + i);
+        for (int j = cz; j > 0; j--) border.Add(j * row);
+        int first = verts.Count;
+        foreach (int b in border)
+        {
+            verts.Add(verts[b] - new Vector3(0, skirt, 0));
+            norms.Add(norms[b]);
+            uvs.Add(uvs[b]);
+        }
+        for (int k = 0; k < border.Count; k++)
+        {
+            int a = border[k], b = border[(k + 1) % border.Count];
+            int la = first + k, lb = first + (k + 1) % border.Count;
+            idx.AddRange([a, b, lb, a, lb, la, a, lb, b, a, la, lb]);
+        }
+        return new Mesh { Name = chunk.Name + " /" + step, Vertices = verts.ToArray(), Normals = norms.ToArray(), UVs = uvs.ToArray(), Indices = idx.ToArray() };
+    }
+
+    /// <summary>The renderers a tree template draws: level 0 of its level-of-detail group, or all of its renderers.</summary>
+    public static IEnumerable<Renderer> Level0Renderers(SceneObject template)
+    {
+        var group = template.FindInChildren<LodGroup>(includeInactive: false);
+        if (group != null)
+        {
+            if (group.levels.Length == 0) yield break;
+            foreach (var r in group.levels[0].renderers)
+                if (r != null && r.Enabled && r.Object.IsActiveInHierarchy) yield return r;
+            yield break;
+        }
+        foreach (var r in template.FindAllInChildren<Renderer>())
+            if (r.Enabled) yield return r;
+    }
+
+    // Forgets destroyed terrains; inactive ones keep their data for when they come back.
+    private void Purge()
+    {
+        bool any = false;
+        foreach (var pair in _entries) any |= pair.Key.IsDestroyed;
+        if (!any) return;
+        foreach (var t in _entries.Keys.ToArray())
+            if (t.IsDestroyed) _entries.Remove(t);
+    }
+}

@@ -225,6 +225,33 @@ public sealed class SceneRendererTests(WindowFixture window)
         Assert.Empty(host.Errors);
     }
 
+    [SkippableFact]
+    public void A_sprite_shows_its_rect_of_the_texture_upright_and_tinted()
+    {
+        using var host = new HeadlessHost();
+        Camera cam = null!;
+        host.Load(s =>
+        {
+            cam = AddCamera(s, Vector3.Zero, EColor.Black);
+            // 4 × 2 texture: left half green, right half white with a red bottom row.
+            var tex = new Engine.Rendering.Texture2D(4, 2) { Filter = FilterMode.Point };
+            tex.WritePixels([new(0, 255, 0, 255), new(0, 255, 0, 255), new(255, 0, 0, 255), new(255, 0, 0, 255),
+                             new(0, 255, 0, 255), new(0, 255, 0, 255), new(255, 255, 255, 255), new(255, 255, 255, 255)]);
+            tex.Apply();
+            var o = s.CreateObject("sprite");
+            o.Transform.Position = new Vector3(0, 0, 3);
+            var sr = o.AddComponent<SpriteRenderer>();
+            sr.sprite = Sprite.Create(tex, new RectF(2, 0, 2, 2), new Vector2(0.5f, 0.5f), 1f);   // 2 × 2 m
+            sr.color = new EColor(1f, 1f, 0f);
+        });
+        var shot = window.RunFrames(host.Runtime, 1, settings: SceneOnly());
+        var top = PixelAt(shot, cam, new Vector3(0, 0.5f, 3));
+        var bottom = PixelAt(shot, cam, new Vector3(0, -0.5f, 3));
+        Assert.True(top.R > 240 && top.G > 240 && top.B < 10, $"top {top}");       // white × yellow
+        Assert.True(bottom.R > 240 && bottom.G < 10, $"bottom {bottom}");          // red row at the bottom
+        Assert.Empty(host.Errors);
+    }
+
     [Fact]
     public void The_sky_blends_its_flat_colour_over_by_that_colours_alpha()
     {

@@ -171,9 +171,10 @@ public static class SaveFile
                         data.hasPlayerPosition = false;
                         if (!IsNull(v))
                         {
-                            var pos = ReadVector(v, p.Name);
-                            data.playerPosition = pos;
+                            // A missing component makes the whole position unusable, not zero.
+                            var pos = ReadVector(v, p.Name, new Vector3(float.NaN));
                             data.hasPlayerPosition = IsUsablePosition(pos);
+                            data.playerPosition = data.hasPlayerPosition ? pos : Vector3.Zero;
                         }
                         break;
                     case "playerRotation":
@@ -181,7 +182,7 @@ public static class SaveFile
                         if (!IsNull(v))
                         {
                             var q = ReadQuaternion(v, p.Name);
-                            data.playerRotation = q;
+                            data.playerRotation = default;
                             float len = q.Length();
                             if (float.IsFinite(len) && len > 1e-6f)
                             {
@@ -254,17 +255,19 @@ public static class SaveFile
         return result;
     }
 
-    private static Vector3 ReadVector(JsonElement e, string key)
+    private static Vector3 ReadVector(JsonElement e, string key) => ReadVector(e, key, Vector3.Zero);
+
+    private static Vector3 ReadVector(JsonElement e, string key, Vector3 defaults)
     {
         if (e.ValueKind != JsonValueKind.Object) throw new JsonException($"\"{key}\" n'est pas un objet");
-        JsonText.TryReadVector3(e, Vector3.Zero, out var v);
+        JsonText.TryReadVector3(e, defaults, out var v);
         return v;
     }
 
     private static Quaternion ReadQuaternion(JsonElement e, string key)
     {
         if (e.ValueKind != JsonValueKind.Object) throw new JsonException($"\"{key}\" n'est pas un objet");
-        JsonText.TryReadQuaternion(e, default, out var q);
+        JsonText.TryReadQuaternion(e, new Quaternion(float.NaN, float.NaN, float.NaN, float.NaN), out var q);
         return q;
     }
 

@@ -74,6 +74,8 @@ public class SaveFileTests
     [InlineData("""{"playerPosition":{"x":1e30,"y":0,"z":0}}""", false)]
     [InlineData("""{"playerPosition":{"x":-5,"y":1E+2,"z":0.5e0}}""", true)]
     [InlineData("""{}""", false)]
+    [InlineData("""{"playerPosition":{"x":1,"z":2}}""", false)]
+    [InlineData("""{"playerPosition":null}""", false)]
     public void Only_a_finite_position_within_bounds_counts_as_given(string text, bool usable)
     {
         var d = SaveFile.Parse(text).Data!;

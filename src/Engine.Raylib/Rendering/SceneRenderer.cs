@@ -398,14 +398,9 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
 
     void IGraphicsDevice.Clear(ERenderTexture texture, EColor color, bool clearDepth)
     {
+        // raylib clears colour and depth together; keeping the depth of a render texture is never needed here.
         RL.BeginTextureMode(Resources.Target(texture));
-        if (clearDepth) RL.ClearBackground(ToRl(color));
-        else
-        {
-            Rlgl.ClearColor((byte)(color.R * 255), (byte)(color.G * 255), (byte)(color.B * 255), (byte)(color.A * 255));
-            Rlgl.DrawRenderBatchActive();
-            RL.ClearBackground(ToRl(color));
-        }
+        RL.ClearBackground(ToRl(color));
         RL.EndTextureMode();
     }
 

@@ -120,19 +120,22 @@ internal static class ShaderSources
             return mix(c, fogColor.rgb, f);
         }
 
-        // Unused light slots carry a black colour. Positioned lights fade to nothing at their range.
+        // Unused light slots carry a black colour. Positioned lights fade to nothing at their range. The branches
+        // test uniforms only, so every fragment of a draw takes the same path.
         vec3 light(int i, vec3 n)
         {
+            if (lightDir[i].w < 0.5) return lightColor[i].rgb * max(dot(n, -lightDir[i].xyz), 0.0);
             vec3 toLight = lightDir[i].xyz - fragPosition;
             float d = length(toLight);
-            vec3 l = mix(-lightDir[i].xyz, toLight / max(d, 1e-4), lightDir[i].w);
             float fall = clamp(1.0 - d / max(lightColor[i].a, 1e-4), 0.0, 1.0);
-            return lightColor[i].rgb * max(dot(n, l), 0.0) * mix(1.0, fall * fall, lightDir[i].w);
+            return lightColor[i].rgb * max(dot(n, toLight / max(d, 1e-4)), 0.0) * fall * fall;
         }
 
         vec3 lighting(vec3 n)
         {
-            return ambient + light(0, n) + light(1, n);
+            vec3 l = ambient + light(0, n);
+            if (dot(lightColor[1].rgb, vec3(1.0)) > 0.0) l += light(1, n);
+            return l;
         }
 
         void main()

@@ -41,7 +41,14 @@ public sealed class RenderWorld : IRuntimeService
     internal void Add(Light l) => _lights.Add(l);
     internal void Remove(Light l) => _lights.Remove(l);
     internal void Add(LodGroup g) => _lodGroups.Add(g);
-    internal void Remove(LodGroup g) => _lodGroups.Remove(g);
+    internal void Remove(LodGroup g)
+    {
+        _lodGroups.Remove(g);
+        // Its renderers are no longer anybody's level: show them again.
+        foreach (var level in g.levels)
+            foreach (var r in level.renderers)
+                if (r != null) r.HiddenByLod = false;
+    }
     internal void Add(VirtualCamera v) => _virtualCameras.Add(v);
     internal void Remove(VirtualCamera v) => _virtualCameras.Remove(v);
     internal void Add(CameraDriver d) => _drivers.Add(d);

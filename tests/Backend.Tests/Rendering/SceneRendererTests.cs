@@ -126,6 +126,22 @@ public sealed class SceneRendererTests(WindowFixture window)
         Assert.Empty(host.Errors);
     }
 
+    /// <summary>A camera that only sees the viewer layer, filming red above blue into a render texture.</summary>
+    private static RenderTexture BuildViewerStudio(Scene s)
+    {
+        var rt = new RenderTexture(64, 64);
+        var viewer = s.CreateObject("tree camera");
+        viewer.Transform.Position = new Vector3(100, 0, -5);
+        var tc = viewer.AddComponent<Camera>();
+        tc.cullingMask = Layers.MaskOf(Layers.TreeViewer);
+        tc.targetTexture = rt;
+        tc.clearFlags = CameraClear.SolidColor;
+        tc.backgroundColor = EColor.Black;
+        AddMesh(s, "top", Primitives.Cube(), new Vector3(100, 1f, 0), new Material(ShaderKind.Unlit) { Color = EColor.Red }, 1.5f, Layers.TreeViewer);
+        AddMesh(s, "bottom", Primitives.Cube(), new Vector3(100, -1f, 0), new Material(ShaderKind.Unlit) { Color = EColor.Blue }, 1.5f, Layers.TreeViewer);
+        return rt;
+    }
+
     [SkippableFact]
     public void A_render_texture_filled_by_a_camera_shows_upright_on_a_quad()
     {
@@ -133,17 +149,7 @@ public sealed class SceneRendererTests(WindowFixture window)
         Camera screen = null!;
         host.Load(s =>
         {
-            var rt = new RenderTexture(64, 64);
-            var viewer = s.CreateObject("tree camera");
-            viewer.Transform.Position = new Vector3(100, 0, -5);
-            var tc = viewer.AddComponent<Camera>();
-            tc.cullingMask = Layers.MaskOf(Layers.TreeViewer);
-            tc.targetTexture = rt;
-            tc.clearFlags = CameraClear.SolidColor;
-            tc.backgroundColor = EColor.Black;
-            // Red above blue, seen only by the tree camera.
-            AddMesh(s, "top", Primitives.Cube(), new Vector3(100, 1f, 0), new Material(ShaderKind.Unlit) { Color = EColor.Red }, 1.5f, Layers.TreeViewer);
-            AddMesh(s, "bottom", Primitives.Cube(), new Vector3(100, -1f, 0), new Material(ShaderKind.Unlit) { Color = EColor.Blue }, 1.5f, Layers.TreeViewer);
+            var rt = BuildViewerStudio(s);
 
             screen = AddCamera(s, Vector3.Zero, EColor.Black);
             screen.cullingMask = ~Layers.MaskOf(Layers.TreeViewer);
@@ -164,16 +170,7 @@ public sealed class SceneRendererTests(WindowFixture window)
         using var host = new HeadlessHost();
         host.Load(s =>
         {
-            var rt = new RenderTexture(64, 64);
-            var viewer = s.CreateObject("tree camera");
-            viewer.Transform.Position = new Vector3(100, 0, -5);
-            var tc = viewer.AddComponent<Camera>();
-            tc.cullingMask = Layers.MaskOf(Layers.TreeViewer);
-            tc.targetTexture = rt;
-            tc.clearFlags = CameraClear.SolidColor;
-            tc.backgroundColor = EColor.Black;
-            AddMesh(s, "top", Primitives.Cube(), new Vector3(100, 1f, 0), new Material(ShaderKind.Unlit) { Color = EColor.Red }, 1.5f, Layers.TreeViewer);
-            AddMesh(s, "bottom", Primitives.Cube(), new Vector3(100, -1f, 0), new Material(ShaderKind.Unlit) { Color = EColor.Blue }, 1.5f, Layers.TreeViewer);
+            var rt = BuildViewerStudio(s);
             var screen = AddCamera(s, Vector3.Zero, EColor.Black);
             screen.cullingMask = ~Layers.MaskOf(Layers.TreeViewer);
 
@@ -222,6 +219,33 @@ public sealed class SceneRendererTests(WindowFixture window)
         Assert.True(near.R > 100, $"near {near}");
         Assert.True(other.R < 5 && other.B < 5, $"other layer {other}");
         Assert.True(far.R < 5 && far.B < 5, $"far {far}");
+        Assert.Empty(host.Errors);
+    }
+
+    [SkippableFact]
+    public void A_sprite_shows_its_rect_of_the_texture_upright_and_tinted()
+    {
+        using var host = new HeadlessHost();
+        Camera cam = null!;
+        host.Load(s =>
+        {
+            cam = AddCamera(s, Vector3.Zero, EColor.Black);
+            // 4 × 2 texture: left half green, right half white with a red bottom row.
+            var tex = new Engine.Rendering.Texture2D(4, 2) { Filter = FilterMode.Point };
+            tex.WritePixels([new(0, 255, 0, 255), new(0, 255, 0, 255), new(255, 0, 0, 255), new(255, 0, 0, 255),
+                             new(0, 255, 0, 255), new(0, 255, 0, 255), new(255, 255, 255, 255), new(255, 255, 255, 255)]);
+            tex.Apply();
+            var o = s.CreateObject("sprite");
+            o.Transform.Position = new Vector3(0, 0, 3);
+            var sr = o.AddComponent<SpriteRenderer>();
+            sr.sprite = Sprite.Create(tex, new RectF(2, 0, 2, 2), new Vector2(0.5f, 0.5f), 1f);   // 2 × 2 m
+            sr.color = new EColor(1f, 1f, 0f);
+        });
+        var shot = window.RunFrames(host.Runtime, 1, settings: SceneOnly());
+        var top = PixelAt(shot, cam, new Vector3(0, 0.5f, 3));
+        var bottom = PixelAt(shot, cam, new Vector3(0, -0.5f, 3));
+        Assert.True(top.R > 240 && top.G > 240 && top.B < 10, $"top {top}");       // white × yellow
+        Assert.True(bottom.R > 240 && bottom.G < 10, $"bottom {bottom}");          // red row at the bottom
         Assert.Empty(host.Errors);
     }
 

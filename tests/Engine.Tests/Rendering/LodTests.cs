@@ -57,6 +57,13 @@ public class LodTests
         cam.Transform.Position = new Vector3(0, 0, -200);
         list.Prepare(world, cam, 1f);
         Assert.Empty(Drawn(list));
+
+        // Without the group every renderer draws again.
+        Runtime.DestroyComponent(near.Object.Transform.Parent!.Object.GetComponent<LodGroup>());
+        host.Step();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        list.Prepare(world, cam, 1f);
+        Assert.Equal(2, Drawn(list).Length);
     }
 
     private static MeshRenderer Child(Engine.Scene s, SceneObject parent, string name)

@@ -90,7 +90,7 @@ public sealed partial class GameManager
 
         if (input.Gamepad.Present && !isVR && !isMobile) ArbitrateDevices(input);
 
-        if (input.Keyboard.ReleasedThisFrame(Key.Escape) || input.Gamepad.ReleasedThisFrame(GamepadButton.Start))
+        if (VirtualKeys.Released(rt, Key.Escape) || input.Gamepad.ReleasedThisFrame(GamepadButton.Start))
             PauseMenu(0);
 
         if (lastQuality != rt.Quality().Level) ApplyFogSettings();
@@ -194,7 +194,7 @@ public sealed partial class GameManager
             canvasZoom?.SetActive(hit);
             bool open;
             // On a phone the E release has no hit test, but never opens a tree over a pause or a cinematic.
-            if (isMobile) open = input.Keyboard.ReleasedThisFrame(Key.E) && !isPause;
+            if (isMobile) open = VirtualKeys.Released(Runtime!, Key.E) && !isPause;
             else open = hit && !wasPause
                 && (input.Mouse.ReleasedThisFrame(MouseButton.Left) || input.Gamepad.ReleasedThisFrame(GamepadButton.South));
             if (open) showTree();

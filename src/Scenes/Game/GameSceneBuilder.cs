@@ -385,11 +385,11 @@ public static class GameSceneBuilder
         var jump = UiBuilder.Rect(scene, "UI_Virtual_Button_Saut", mobile.Transform, new Vector2(330f, -160f), new Vector2(90f, 90f));
         UiBuilder.Image(jump, new Color(1f, 1f, 1f, 0.35f));
         jump.AddComponent<OnScreenButton>().Output += inputs.JumpInput;
-        foreach (var (name, y) in new[] { ("UI_Virtual_Button_Ouvrir", -40f), ("UI_Virtual_Button_Pause", 260f) })
+        foreach (var (name, y, key) in new[] { ("UI_Virtual_Button_Ouvrir", -40f, Key.E), ("UI_Virtual_Button_Pause", 260f, Key.Escape) })
         {
             var b = UiBuilder.Rect(scene, name, mobile.Transform, new Vector2(560f, y), new Vector2(90f, 90f));
             UiBuilder.Image(b, new Color(1f, 1f, 1f, 0.35f));
-            b.AddComponent<OnScreenButton>();
+            b.AddComponent<VirtualKeyButton>().key = key;
         }
         gm.UiMobile = mobile;
         rig.SetActive(active);

@@ -18,6 +18,7 @@ public sealed partial class GameManager
     private Action<HoverEventArgs>? _enteredRight, _exitedRight, _enteredLeft, _exitedLeft;
     private Action<InputContext>? _onA, _onMenu, _onX;
     private readonly List<(InputAction Action, Action<InputContext> Handler)> _bound = new(5);
+    private bool _warnedMissingInteractor;
 
     // ---- registrations with the headset controllers ----
 
@@ -29,7 +30,12 @@ public sealed partial class GameManager
         _exitedRight ??= OnHoverExitedRight;
         _enteredLeft ??= OnHoverEnteredLeft;
         _exitedLeft ??= OnHoverExitedLeft;
-        // A missing interactor skips its own listeners only.
+        // A missing interactor skips its own listeners only, with one warning.
+        if (!_warnedMissingInteractor && (interactorRight == null || interactorLeft == null))
+        {
+            _warnedMissingInteractor = true;
+            Log.Warning("Référence manquante sur GameManager : " + (interactorRight == null ? "interactorRight" : "interactorLeft") + " (écouteurs du casque ignorés)");
+        }
         if (interactorRight != null)
         {
             interactorRight.HoverEntered.AddListener(_enteredRight);

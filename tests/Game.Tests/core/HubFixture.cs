@@ -186,6 +186,8 @@ public sealed class HubFixture : IDisposable
             var hand = s.CreateObject("Controleur_" + side, origin.Transform);
             hand.AddComponent<ControllerInputManager>();
             hand.Layer = 11;
+            var interactor = hand.AddComponent<HeadsetRayInteractor>();
+            if (side == "Droit") GM.interactorRight = interactor; else GM.interactorLeft = interactor;
             s.CreateObject("Modele_" + side, hand.Transform).Layer = 11;
         }
         vr.SetActive(headset);

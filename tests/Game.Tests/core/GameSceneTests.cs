@@ -30,6 +30,10 @@ public class GameSceneTests
         var (host, gm) = Start(device);
         using var _ = host;
         Assert.Equal(6, gm.nbTrees);
+        Assert.Equal(5, gm.m_Sculptures.Length);
+        Assert.All(gm.m_Sculptures, sc => Assert.NotNull(sc.btnMap));
+        Assert.Equal(12, gm.m_Dessins.Length);
+        Assert.Equal("Dessin_Plage_0 Dessin_Parc_0 Dessin_Foret_0", string.Join(" ", gm.m_Dessins.Take(3).Select(d => d.triggerDessin!.Name)));
         Assert.Equal(65, gm.terrain!.Transform.ChildCount); // 70 instances less the 3 garlands and 2 rocks
         Assert.Equal(2, host.LogCapture.Messages(LogLevel.Warning).Count(m => m == "Arbre non trouvé dans listTrees : Prefab_Rocher"));
         Assert.Empty(host.Errors);

@@ -29,7 +29,10 @@ public static class GameSceneBuilder
 
     private const int CorpsJoueur = Layers.Player;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, treeFactor: 1);
+
+    /// <summary>The scene with every kind's tree count multiplied (a heavier estate for measuring start-up).</summary>
+    public static void Build(Scene scene, int treeFactor)
     {
         var app = scene.Runtime.App;
         bool headset = app.IsHeadset;
@@ -40,7 +43,7 @@ public static class GameSceneBuilder
         gm.isVR = headset;
         gm.offsetBrouillard = -10f;
 
-        var terrain = BuildTerrain(scene, gm);
+        var terrain = BuildTerrain(scene, gm, Math.Max(1, treeFactor));
         var body = BuildFlatRig(scene, gm, terrain, active: !headset);
         var origin = BuildHeadsetRig(scene, gm, terrain, active: headset);
         BuildWorld(scene);
@@ -102,7 +105,7 @@ public static class GameSceneBuilder
         return h;
     }
 
-    private static Terrain BuildTerrain(Scene scene, GameManager gm)
+    private static Terrain BuildTerrain(Scene scene, GameManager gm, int treeFactor)
     {
         var obj = scene.CreateObject("Terrain");
         obj.Layer = Layers.Terrain;
@@ -145,7 +148,7 @@ public static class GameSceneBuilder
         int[] counts = [14, 20, 12, 8, 6, 5];
         for (int k = 0; k < kinds.Length; k++)
         {
-            for (int j = 0; j < counts[k]; j++)
+            for (int j = 0; j < counts[k] * treeFactor; j++)
             {
                 var (x, z) = kinds[k].Place(rnd);
                 instances.Add(Instance(x, z, k, rnd));
@@ -217,7 +220,7 @@ public static class GameSceneBuilder
         var root = new SceneObject(name);
         var trunk = new SceneObject("Tronc");
         trunk.Transform.SetParent(root.Transform);
-        float trunkHeight = height * 0.55f;
+        float trunkHeight = height - crownRadius * 1.2f;
         trunk.Transform.LocalPosition = new Vector3(0f, trunkHeight * 0.5f, 0f);
         trunk.Transform.LocalScale = new Vector3(0.35f, trunkHeight * 0.5f, 0.35f);
         trunk.AddComponent<MeshFilter>().mesh = Primitives.Cylinder(10);

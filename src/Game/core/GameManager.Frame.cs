@@ -316,6 +316,7 @@ public sealed partial class GameManager
     {
         if (treeId < 0 || treeId >= m_Arbres.Length) return;
         m_Arbres[treeId].isDiscovered = true;
+        m_Arbres[treeId].btnTree?.GetComponent<BtnTree>()?.activateBtn();
         int count = 0;
         for (int i = 0; i < m_Arbres.Length; i++) if (m_Arbres[i].isDiscovered) count++;
         discoveredTrees = count;

@@ -99,6 +99,11 @@ public sealed partial class GameManager
         }
         yield return Wait.Frame;
 
+        // 10 and 11. Tree detectors and the trees catalogue.
+        var trees = BuildTrees(initSave);
+        while (trees.MoveNext()) yield return trees.Current;
+        yield return Wait.Frame;
+
         // 16. Hand over to play.
         lastSteps = 50f;
         UiMobile?.SetActive(isMobile);

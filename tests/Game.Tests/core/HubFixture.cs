@@ -52,6 +52,59 @@ public sealed class HubFixture : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Terrain trees for the hub: kind k gets counts[k] instances (capsule kinds, or a mesh kind for the kinds
+    /// listed), then instances of a garland and of an unknown template. Catalogue template and content included.
+    /// </summary>
+    public static void AddTrees(GameManager gm, int[] counts, int[]? meshKinds = null, int garlands = 0, int unknown = 0)
+    {
+        var data = gm.terrain!.terrainData!;
+        data.Size = new Vector3(256f, 40f, 256f);
+        var protos = new List<Engine.Terrain.TreePrototype>();
+        var kinds = new List<GameManager.listTrees>();
+        for (int k = 0; k < counts.Length; k++)
+        {
+            var template = new SceneObject("Prefab_" + k);
+            if (meshKinds?.Contains(k) == true)
+            {
+                var crown = new SceneObject("Couronne");
+                crown.Transform.SetParent(template.Transform);
+                crown.Transform.LocalPosition = new Vector3(0f, 4f, 0f);
+                crown.AddComponent<MeshCollider>();
+                crown.AddComponent<MeshRenderer>();
+            }
+            protos.Add(new Engine.Terrain.TreePrototype { Template = template });
+            kinds.Add(new GameManager.listTrees { arbre = template, name = "Arbre " + k });
+        }
+        protos.Add(new Engine.Terrain.TreePrototype { Template = new SceneObject(GameManager.GarlandTemplateName) });
+        protos.Add(new Engine.Terrain.TreePrototype { Template = new SceneObject("Prefab_Rocher") });
+        data.TreePrototypes = protos.ToArray();
+        var instances = new List<Engine.Terrain.TreeInstance>();
+        for (int k = 0; k < counts.Length; k++)
+            for (int j = 0; j < counts[k]; j++)
+                instances.Add(new Engine.Terrain.TreeInstance(new Vector3(0.1f + 0.01f * j, 0f, 0.2f + 0.03f * k), k));
+        for (int j = 0; j < garlands; j++) instances.Add(new Engine.Terrain.TreeInstance(new Vector3(0.5f, 0f, 0.5f), counts.Length));
+        for (int j = 0; j < unknown; j++) instances.Add(new Engine.Terrain.TreeInstance(new Vector3(0.6f, 0f, 0.6f), counts.Length + 1));
+        data.TreeInstances = instances.ToArray();
+        gm.m_Arbres = kinds.ToArray();
+
+        var detector = new SceneObject("T_TreeDetector");
+        detector.AddComponent<CapsuleCollider>();
+        detector.Transform.LocalScale = new Vector3(2f, 5f, 2f);
+        gm.treeDetector = detector;
+        var entry = SceneObject.Create<RectTransform>("T_EntreeArbre");
+        entry.AddComponent<Button>();
+        entry.AddComponent<BtnTree>();
+        var icon = SceneObject.Create<RectTransform>("Icone");
+        icon.Transform.SetParent(entry.Transform);
+        icon.AddComponent<Image>();
+        var label = SceneObject.Create<RectTransform>("Nom");
+        label.Transform.SetParent(entry.Transform);
+        label.AddComponent<Text>();
+        gm.treeBtnPrefab = entry;
+        gm.contentForTrees = gm.Object.Scene!.CreateObject<RectTransform>("Content_Arbres", gm.CanvasPause!.Transform);
+    }
+
     /// <summary>The player parts that the start-up finds in the scene, set as it does.</summary>
     public void FindPlayerParts()
     {

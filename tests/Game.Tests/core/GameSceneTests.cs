@@ -1,0 +1,81 @@
+using System.Numerics;
+using Engine;
+using Engine.Input;
+using Game.Tests.title;
+using Scenes.GameWorld;
+
+namespace Game.Tests.core;
+
+[Collection(ProcessStateCollection.Name)]
+public class GameSceneTests
+{
+    private static (HeadlessHost Host, GameManager GM) Start(DeviceKind device, string? dataDir = null)
+    {
+        GameSession.saveSlot = 1;
+        var host = new HeadlessHost(device, dataDir);
+        host.Register(1, GameSceneBuilder.Build, "Jeu");
+        host.Load(1);
+        var gm = host.Scene!.FindFirst<GameManager>()!;
+        Assert.True(host.StepUntil(() => !gm.isInit, 400, 0.02f));
+        host.Step(30, 0.02f);
+        return (host, gm);
+    }
+
+    [Theory]
+    [InlineData(DeviceKind.Desktop)]
+    [InlineData(DeviceKind.Phone)]
+    [InlineData(DeviceKind.Headset)]
+    public void The_scene_starts_on_every_device_with_every_tree_kind_present(DeviceKind device)
+    {
+        var (host, gm) = Start(device);
+        using var _ = host;
+        Assert.Equal(6, gm.nbTrees);
+        Assert.Equal(65, gm.terrain!.Transform.ChildCount); // 70 instances less the 3 garlands and 2 rocks
+        Assert.Equal(2, host.LogCapture.Messages(LogLevel.Warning).Count(m => m == "Arbre non trouvé dans listTrees : Prefab_Rocher"));
+        Assert.Empty(host.Errors);
+        Assert.False(gm.isPause);
+        Assert.Equal(device != DeviceKind.Desktop, gm.isMobile);
+        Assert.Equal(device == DeviceKind.Headset, gm.playerVR!.IsActiveSelf);
+        Assert.False(gm.loader!.IsActiveSelf && host.Runtime.Time.Scale == 0f);
+    }
+
+    [Fact]
+    public void Walking_pausing_and_saving_then_the_next_start_puts_the_player_back()
+    {
+        string dir = Directory.CreateTempSubdirectory("estran-scene-").FullName;
+        try
+        {
+            Vector3 saved;
+            {
+                var (host, gm) = Start(DeviceKind.Desktop, dir);
+                using var _ = host;
+                var body = gm.GetComponent<MiniMap>()!.player!;
+                var before = body.Position;
+                host.Input().Press(Key.W);
+                host.Step(60, 1f / 60f);
+                host.Input().Release(Key.W);
+                host.Step(10, 1f / 60f);
+                Assert.True(Vector3.Distance(before, body.Position) > 2f);
+                Assert.InRange(body.Position.Y - GameSceneBuilder.Height(body.Position.X, body.Position.Z), -0.2f, 0.3f);
+
+                host.Input().Tap(Key.Escape);
+                host.Step();
+                Assert.True(gm.isPause);
+                host.Scene!.AllObjects().First(o => o.Name == "Btn_Sauvegarder").GetComponent<Engine.UI.Button>()!.Press();
+                Assert.Equal("Partie sauvegardée !", gm.confirmBoxText!.text);
+                saved = body.Position;
+            }
+            {
+                var (host, gm) = Start(DeviceKind.Desktop, dir);
+                using var _ = host;
+                var body = gm.GetComponent<MiniMap>()!.player!;
+                Assert.True(Vector3.Distance(saved, body.Position) < 0.3f);
+                Assert.Contains(gm.GetComponent<MiniMap>()!.pixels, p => p == MiniMap.Explored);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}

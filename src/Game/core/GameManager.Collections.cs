@@ -303,7 +303,7 @@ public sealed partial class GameManager
         var uv = Map?.WorldToUV(playerStartPos) ?? Vector2.Zero;
         var marker = PlaceMarker(uv);
         var btn = marker.GetComponent<BtnSculpt>();
-        if (btn != null) { btn.sculptId = BtnSculpt.StartPointId; btn.GM = this; btn.activateBtn(); }
+        if (btn != null) { btn.sculptId = BtnSculpt.StartId; btn.GM = this; btn.activateBtn(); }
         var button = marker.GetComponent<Button>();
         if (button != null) button.Interactable = true;
         SetLayerRecursively(marker, UiLayer);

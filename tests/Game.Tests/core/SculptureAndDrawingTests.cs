@@ -11,6 +11,12 @@ public class SculptureAndDrawingTests
 {
     private static HubFixture Started(Vector3[] sculptures, int[] drawings, DeviceKind device = DeviceKind.Desktop, SaveData? save = null)
     {
+        if (save != null)
+        {
+            // A written save always holds a pose: keep the player where the scene puts it, away from the drawings.
+            save.playerPosition = HubFixture.StartPosition;
+            save.playerRotation = Quaternion.Identity;
+        }
         var f = new HubFixture(device,
             prepare: save == null ? null : dir => TitleFixture.WriteSave(dir, 0, save),
             configure: gm => HubFixture.AddSculpturesAndDrawings(gm, sculptures, drawings));
@@ -128,7 +134,7 @@ public class SculptureAndDrawingTests
         f.Host.Step();
         var panel = f.GM.carteVidePourPlayer!.Transform;
         var marker = Enumerable.Range(0, panel.ChildCount).Select(c => panel.GetChild(c).Object)
-            .Single(o => o.GetComponent<BtnSculpt>()!.sculptId == BtnSculpt.StartPointId);
+            .Single(o => o.GetComponent<BtnSculpt>()!.sculptId == BtnSculpt.StartId);
         Assert.True(marker.GetComponent<Button>()!.Interactable);
         Assert.Same(marker.GetComponent<Button>(), f.GM.btnMap!.firstSelected);
         var uv = f.Map.WorldToUV(HubFixture.StartPosition);

@@ -326,10 +326,13 @@ public sealed partial class GameManager
         int count = 0;
         for (int i = 0; i < m_Arbres.Length; i++) if (m_Arbres[i].isDiscovered) count++;
         discoveredTrees = count;
+        updateSliders(false);
         btnTreeRetourListe?.SetActive(true);
         btnTreeRetour?.SetActive(false);
         setPause(true);
         ShowPauseMenu(2);
+        // After the tab switch, which closes the detail views.
+        fillCanvasTree(treeId);
         if (!isVR && GamepadConnected() && btnTreeRetourListe?.FindInChildren<Button>() is { } back)
         {
             back.Select();

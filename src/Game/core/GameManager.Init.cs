@@ -117,6 +117,7 @@ public sealed partial class GameManager
         // 16. Hand over to play.
         lastSteps = 50f;
         CreateStartMarker();
+        updateSliders(true);
         UiMobile?.SetActive(isMobile);
         btnTreeRetourListe?.SetActive(false);
         hideTreeIntoMenu();

@@ -634,8 +634,9 @@ public static class GameSceneBuilder
         ((RectTransform)entry.Transform).SizeDelta = new Vector2(210f, 210f);
         entry.Layer = Layers.UI;
         entry.AddComponent<Image>().color = UiBuilder.ButtonColor;
-        entry.AddComponent<Button>();
-        entry.AddComponent<BtnTree>();
+        var button = entry.AddComponent<Button>();
+        var btn = entry.AddComponent<BtnTree>();
+        button.onClick.AddPersistent(btn, nameof(BtnTree.clickBtn));
         var icon = SceneObject.Create<RectTransform>("Icone");
         icon.Transform.SetParent(entry.Transform);
         ((RectTransform)icon.Transform).SizeDelta = new Vector2(160f, 160f);
@@ -658,8 +659,9 @@ public static class GameSceneBuilder
         var entry = SceneObject.Create<RectTransform>(name);
         ((RectTransform)entry.Transform).SizeDelta = new Vector2(size, size);
         entry.AddComponent<Image>().color = new Color(1f, 1f, 1f, 0f);
-        entry.AddComponent<Button>();
-        entry.AddComponent<BtnSculpt>();
+        var button = entry.AddComponent<Button>();
+        var btn = entry.AddComponent<BtnSculpt>();
+        button.onClick.AddPersistent(btn, nameof(BtnSculpt.clickBtn));
         var icon = SceneObject.Create<RectTransform>("Icone");
         icon.Transform.SetParent(entry.Transform);
         ((RectTransform)icon.Transform).SizeDelta = new Vector2(size, size);
@@ -688,8 +690,9 @@ public static class GameSceneBuilder
         var entry = SceneObject.Create<RectTransform>("T_EntreeDessin");
         ((RectTransform)entry.Transform).SizeDelta = new Vector2(150f, 150f);
         entry.AddComponent<Image>().color = UiBuilder.ButtonColor;
-        entry.AddComponent<Button>();
-        entry.AddComponent<BtnDessin>();
+        var button = entry.AddComponent<Button>();
+        var btn = entry.AddComponent<BtnDessin>();
+        button.onClick.AddPersistent(btn, nameof(BtnDessin.clickBtn));
         var frame = SceneObject.Create<RectTransform>("Cadre");
         frame.Transform.SetParent(entry.Transform);
         ((RectTransform)frame.Transform).SizeDelta = new Vector2(140f, 140f);

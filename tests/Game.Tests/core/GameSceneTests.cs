@@ -44,6 +44,22 @@ public class GameSceneTests
     }
 
     [Fact]
+    public void A_discovered_trees_catalogue_entry_opens_its_detail_view()
+    {
+        var (host, gm) = Start(DeviceKind.Desktop);
+        using var _ = host;
+        gm.PauseMenu(2);
+        gm.m_Arbres[0].isDiscovered = true;
+        var entry = gm.m_Arbres[0].btnTree!;
+        entry.GetComponent<BtnTree>()!.activateBtn();
+        host.Step();
+        entry.GetComponent<Engine.UI.Button>()!.Press();
+        Assert.True(gm.detailView!.IsActiveSelf);
+        Assert.Equal("Chêne pédonculé", gm.arbreNom!.text);
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
     public void Walking_pausing_and_saving_then_the_next_start_puts_the_player_back()
     {
         string dir = Directory.CreateTempSubdirectory("estran-scene-").FullName;

@@ -463,16 +463,24 @@ public static class GameSceneBuilder
         gm.loaderXR = loaderXR;
         Members.SetField(gm, "treeLayerMask", Layers.MaskOf(Layers.Default) | Layers.MaskOf(Layers.TreeInfo));
         gm.interactionLayerMask = InteractionLayerMask.Default;
-        gm.triggerSelectRight = new InputActionRef("Casque Droite/Select");
-        gm.triggerSelectLeft = new InputActionRef("Casque Gauche/Select");
-        gm.triggerMenu = new InputActionRef("Casque Gauche/MenuTrigger");
-        gm.buttonA = new InputActionRef("Casque Droite/A");
-        gm.buttonB = new InputActionRef("Casque Droite/B");
-        gm.buttonX = new InputActionRef("Casque Gauche/X");
-        gm.buttonY = new InputActionRef("Casque Gauche/Y");
-        gm.buttonMenu = new InputActionRef("Casque Gauche/Menu");
+        gm.triggerSelectRight = HeadsetAction(scene, "Casque Droite/Select", HeadsetControl.RightTrigger);
+        gm.triggerSelectLeft = HeadsetAction(scene, "Casque Gauche/Select", HeadsetControl.LeftTrigger);
+        gm.triggerMenu = HeadsetAction(scene, "Casque Gauche/MenuTrigger", HeadsetControl.Menu);
+        gm.buttonA = HeadsetAction(scene, "Casque Droite/A", HeadsetControl.ButtonA);
+        gm.buttonB = HeadsetAction(scene, "Casque Droite/B", HeadsetControl.ButtonB);
+        gm.buttonX = HeadsetAction(scene, "Casque Gauche/X", HeadsetControl.ButtonX);
+        gm.buttonY = HeadsetAction(scene, "Casque Gauche/Y", HeadsetControl.ButtonY);
+        gm.buttonMenu = HeadsetAction(scene, "Casque Gauche/Menu", HeadsetControl.Menu);
         rig.SetActive(active);
         return origin;
+    }
+
+    /// <summary>A named headset action, bound to its controller control once per run.</summary>
+    private static InputActionRef HeadsetAction(Scene scene, string name, HeadsetControl control)
+    {
+        var action = scene.Runtime.Service<InputSystem>().Action(name);
+        if (action.Bindings.Count == 0) action.AddBinding(InputBinding.ForHeadset(control));
+        return new InputActionRef(name);
     }
 
     // ---- canvases ----

@@ -44,6 +44,19 @@ public class GameSceneTests
     }
 
     [Fact]
+    public void In_the_headset_the_menu_button_pauses()
+    {
+        var (host, gm) = Start(DeviceKind.Headset);
+        using var _ = host;
+        host.Step(120, 0.02f); // the loading screen has faded: the menu button is live
+        Assert.False(gm.loader!.IsActiveSelf);
+        host.Input().Press(Key.M); // the simulated headset's menu button
+        host.Step();
+        Assert.True(gm.isPause);
+        Assert.True(gm.CanvasPause!.IsActiveSelf);
+    }
+
+    [Fact]
     public void A_discovered_trees_catalogue_entry_opens_its_detail_view()
     {
         var (host, gm) = Start(DeviceKind.Desktop);

@@ -340,6 +340,9 @@ public static class GameSceneBuilder
         capsule.SlopeLimit = 45f;
         var inputs = body.AddComponent<FirstPersonInputs>();
         var mover = body.AddComponent<FirstPersonMover>();
+        var ground = body.AddComponent<groundController>();
+        ground.GM = gm;
+        ground.footstepDistance = 2f;
         var pivot = scene.CreateObject("PivotCamera", body.Transform);
         pivot.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
         mover.GM = gm;

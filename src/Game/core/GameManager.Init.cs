@@ -97,6 +97,7 @@ public sealed partial class GameManager
             HandSavedMaskToMap(initSave);
             kelmoraShow = initSave.kelmoraShow;
             kelmoraTP = initSave.kelmoraTP;
+            showKelmora();
         }
         yield return Wait.Frame;
 

@@ -59,6 +59,27 @@ public class GameSceneTests
     }
 
     [Fact]
+    public void With_everything_found_the_gallery_is_revealed_after_five_seconds()
+    {
+        var (host, gm) = Start(DeviceKind.Desktop);
+        using var _ = host;
+        for (int i = 0; i < gm.m_Arbres.Length; i++) gm.m_Arbres[i].isDiscovered = true;
+        for (int i = 0; i < gm.m_Dessins.Length; i++) gm.m_Dessins[i].isDiscovered = true;
+        for (int i = 0; i < gm.m_Sculptures.Length; i++) gm.m_Sculptures[i].isDiscovered = true;
+        gm.discoveredTrees = gm.m_Arbres.Length;
+        gm.discoveredDessins = gm.m_Dessins.Length;
+        gm.discoveredSculptures = gm.m_Sculptures.Length;
+        gm.stopCounter = false;
+        Assert.True(host.StepUntil(() => gm.cinematiqueKelmora, 400, 0.02f));
+        Assert.True(host.StepUntil(() => gm.kelmoraShow, 400, 0.02f));
+        host.Step();
+        Assert.True(gm.galerieKelmora!.IsActiveSelf);
+        Assert.True(gm.btnKelmoraIntoMap!.IsActiveSelf);
+        Assert.False(gm.isPause);
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
     public void A_discovered_trees_catalogue_entry_opens_its_detail_view()
     {
         var (host, gm) = Start(DeviceKind.Desktop);

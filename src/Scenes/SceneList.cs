@@ -11,6 +11,6 @@ public static class SceneList
     public static void RegisterAll(Runtime runtime)
     {
         runtime.Scenes.Register(Title, "Titre", TitleSceneBuilder.Build);
-        runtime.Scenes.Register(Game, "Game", GameScene.Build);
+        runtime.Scenes.Register(Game, "Jeu", GameWorld.GameSceneBuilder.Build);
     }
 }

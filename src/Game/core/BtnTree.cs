@@ -27,6 +27,13 @@ public sealed class BtnTree : Component
         Transform.LocalPosition = new Vector3(p.X, p.Y, discovered ? posZEnabled : posZDisabled);
     }
 
+    /// <summary>Opens the tree's detail view from the catalogue.</summary>
+    public void clickBtn()
+    {
+        if (GM == null || treeId < 0 || treeId >= GM.m_Arbres.Length) return;
+        GM.showTreeIntoMenu(treeId);
+    }
+
     protected override void OnFrame()
     {
         if (GetComponent<Button>() is { } b)

@@ -133,4 +133,182 @@ public sealed partial class GameManager
     {
         if (content?.Transform is RectTransform r) r.SetSizeKeepingAnchors(RectAxis.Vertical, height);
     }
+
+    /// <summary>Width and height of the map panel, read when the sculptures are built.</summary>
+    private Vector2 _mapRectSize;
+
+    /// <summary>Steps 12 and 13: for each sculpture, one per frame, its saved state, map marker, discovery component and catalogue entry.</summary>
+    private IEnumerator<Wait> BuildSculptures(SaveData? data)
+    {
+        lastSteps = 30f;
+        _mapRectSize = carteVidePourPlayer?.Transform is RectTransform panel ? panel.Rect.Size : Vector2.Zero;
+        int gridX = 0, gridY = 0;
+        discoveredSculptures = 0;
+        int count = m_Sculptures.Length;
+        // A whole-number share of the progress, and none at all without sculptures.
+        float increment = count == 0 ? 0f : 5 / count;
+
+        if (count == 0)
+        {
+            SetContentHeight(contentForSculpt, 380f);
+            yield break;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            if (i > 0) yield return Wait.Frame;
+            OneSculpture(i, data, ref gridX, ref gridY);
+            lastSteps += increment;
+        }
+        yield return Wait.Frame;
+        SetContentHeight(contentForSculpt, 385f * gridY + 380f);
+    }
+
+    private void OneSculpture(int i, SaveData? data, ref int gridX, ref int gridY)
+    {
+        if (data?.sculptures is { Length: > 0 } saved && i < saved.Length)
+        {
+            m_Sculptures[i].isDiscovered = saved[i].discovered;
+            m_Sculptures[i].teleporterCollider = saved[i].position;
+            if (saved[i].discovered) discoveredSculptures += 1;
+        }
+        var sculpture = m_Sculptures[i].sculpture;
+        var uv = Map?.WorldToUV(sculpture?.Transform.Position ?? Vector3.Zero) ?? Vector2.Zero;
+
+        if (buttonScluptForMap != null && carteVidePourPlayer != null)
+        {
+            var marker = PlaceMarker(uv);
+            m_Sculptures[i].btnMap = marker;
+            if (marker.GetComponent<Button>() is { } mb) mb.Interactable = m_Sculptures[i].isDiscovered;
+            if (marker.GetComponent<BtnSculpt>() is { } ms) { ms.GM = this; ms.sculptId = i; }
+            SetLayerRecursively(marker, UiLayer);
+        }
+
+        if (sculpture != null)
+        {
+            var info = sculpture.AddComponent<SculptureInfo>();
+            info.sculptureId = i;
+            info.GM = this;
+        }
+
+        if (sculptBtnPrefab != null && contentForSculpt != null)
+        {
+            if (gridX >= 4) { gridX = 0; gridY += 1; }
+            var entry = Instantiate(sculptBtnPrefab, contentForSculpt.Transform);
+            float x = gridY == 0 ? 145f + 300f * gridX : 292.5f + 300f * gridX;
+            entry.Transform.LocalPosition = new Vector3(x, -250f - 345f * gridY, 25f);
+            entry.Transform.LocalRotation = Quaternion.Identity;
+            entry.Transform.LocalScale = Vector3.One;
+            var btn = entry.GetComponent<BtnSculpt>();
+            if (btn != null) { btn.sculptId = i; btn.GM = this; btn.activateBtn(); }
+            if (entry.Transform.ChildCount > 0 && entry.Transform.GetChild(0).Object.GetComponent<Image>() is { } icon)
+                icon.sprite = m_Sculptures[i].miniature;
+            SetLayerRecursively(entry, UiLayer);
+            if (entry.GetComponent<Button>() is { } b) b.Interactable = false;
+        }
+        gridX += 1;
+    }
+
+    /// <summary>A marker under the map panel at map coordinates; drawn larger on a phone's flat screen.</summary>
+    private SceneObject PlaceMarker(Vector2 uv)
+    {
+        var marker = Instantiate(buttonScluptForMap!, carteVidePourPlayer!.Transform);
+        marker.Transform.LocalPosition = new Vector3(_mapRectSize.X * (uv.X - 0.5f), _mapRectSize.Y * (uv.Y - 0.5f), -10f);
+        marker.Transform.LocalRotation = Quaternion.Identity;
+        marker.Transform.LocalScale = isMobile && !isVR ? new Vector3(2f) : Vector3.One;
+        return marker;
+    }
+
+    /// <summary>
+    /// Steps 14 and 15: the drawings found under their container, numbered by sibling index (a stable sort, so
+    /// saved flags always land on the same drawings), each with its record, its trigger while undiscovered and
+    /// its catalogue entry. 10 in the first frame, 11 in each later one.
+    /// </summary>
+    private IEnumerator<Wait> BuildDrawings(SaveData? data)
+    {
+        lastSteps = 35f;
+        int gridX = 0, gridY = 0, limitGroup = 0;
+        discoveredDessins = 0;
+        var found = dessinsContainer?.FindAllInChildren<DessinInfo>(includeInactive: true) ?? new List<DessinInfo>();
+        var infos = found.OrderBy(d => d.Transform.SiblingIndex).ToArray();
+        m_Dessins = new listDessins[infos.Length];
+        float increment = infos.Length == 0 ? 0f : 15 / infos.Length;
+
+        for (int i = 0; i < infos.Length; i++)
+        {
+            lastSteps += increment;
+            limitGroup += 1;
+            if (limitGroup == 11)
+            {
+                limitGroup = 0;
+                yield return Wait.Frame;
+            }
+            OneDrawing(i, infos[i], data, ref gridX, ref gridY);
+        }
+        SetContentHeight(contentForDessins, 165f * gridY + 180f);
+        detailViewDessin?.SetActive(false);
+    }
+
+    private void OneDrawing(int i, DessinInfo d, SaveData? data, ref int gridX, ref int gridY)
+    {
+        if (gridX >= 7) { gridX = 0; gridY += 1; }
+        if (GetSafe(data?.dessins, i)) m_Dessins[i].isDiscovered = true;
+        d.GM = this;
+        d.dessinId = i;
+        if (m_Dessins[i].isDiscovered)
+        {
+            discoveredDessins += 1;
+        }
+        else
+        {
+            if (dessinTrigger != null)
+            {
+                var marker = Instantiate(dessinTrigger, dessinTrigger.Transform.Position, dessinTrigger.Transform.Rotation, d.Transform);
+                marker.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
+                if (marker.GetComponent<SpriteLODController>() is { } lod) lod.targetCamera = isVR ? cameraXR : cameraStd;
+            }
+            var sphere = d.Object.AddComponent<SphereCollider>();
+            sphere.Radius = isVR ? 0.75f : 0.25f;
+            sphere.Center = new Vector3(0f, -0.5f, 0f);
+            sphere.IsTrigger = true;
+        }
+        m_Dessins[i].triggerDessin = d.Object;
+        m_Dessins[i].author = d.nomEnfant;
+        m_Dessins[i].dessin = d.dessin;
+        m_Dessins[i].dessinHD = d.dessinHD;
+        m_Dessins[i].audio = d.enregistrementAudio;
+
+        if (dessinBtnPrefab != null && contentForDessins != null)
+        {
+            var entry = Instantiate(dessinBtnPrefab, contentForDessins.Transform);
+            entry.Transform.LocalPosition = new Vector3(90f + 165f * gridX, -90f - 165f * gridY, 25f);
+            entry.Transform.LocalRotation = Quaternion.Identity;
+            entry.Transform.LocalScale = Vector3.One;
+            var btn = entry.GetComponent<BtnDessin>();
+            if (btn != null) { btn.dessinId = i; btn.GM = this; }
+            var et = entry.Transform;
+            if (et.ChildCount > 1 && et.GetChild(1).ChildCount > 0 && et.GetChild(1).GetChild(0).Object.GetComponent<Image>() is { } thumb)
+                thumb.sprite = d.dessin;
+            if (entry.GetComponent<Button>() is { } b) b.Interactable = m_Dessins[i].isDiscovered;
+            SetLayerRecursively(entry, UiLayer);
+            m_Dessins[i].btnDessin = entry;
+            btn?.activateBtn();
+        }
+        gridX += 1;
+    }
+
+    /// <summary>The starting-point marker on the map: always clickable, the first control of the map tab for the gamepad.</summary>
+    private void CreateStartMarker()
+    {
+        if (buttonScluptForMap == null || carteVidePourPlayer == null) return;
+        var uv = Map?.WorldToUV(playerStartPos) ?? Vector2.Zero;
+        var marker = PlaceMarker(uv);
+        var btn = marker.GetComponent<BtnSculpt>();
+        if (btn != null) { btn.sculptId = BtnSculpt.StartId; btn.GM = this; btn.activateBtn(); }
+        var button = marker.GetComponent<Button>();
+        if (button != null) button.Interactable = true;
+        SetLayerRecursively(marker, UiLayer);
+        if (marker.GetComponent<Image>() is { } own) own.sprite = iconStart;
+        if (marker.Transform.ChildCount > 0 && marker.Transform.GetChild(0).Object.GetComponent<Image>() is { } icon) icon.sprite = iconStart;
+        if (btnMap != null) btnMap.firstSelected = button;
+    }
 }

@@ -18,6 +18,7 @@ public sealed partial class GameManager
     private Action<HoverEventArgs>? _enteredRight, _exitedRight, _enteredLeft, _exitedLeft;
     private Action<InputContext>? _onA, _onMenu, _onX;
     private readonly List<(InputAction Action, Action<InputContext> Handler)> _bound = new(5);
+    private bool _warnedMissingInteractor;
 
     // ---- registrations with the headset controllers ----
 
@@ -29,7 +30,12 @@ public sealed partial class GameManager
         _exitedRight ??= OnHoverExitedRight;
         _enteredLeft ??= OnHoverEnteredLeft;
         _exitedLeft ??= OnHoverExitedLeft;
-        // A missing interactor skips its own listeners only.
+        // A missing interactor skips its own listeners only, with one warning.
+        if (!_warnedMissingInteractor && (interactorRight == null || interactorLeft == null))
+        {
+            _warnedMissingInteractor = true;
+            Log.Warning("Référence manquante sur GameManager : " + (interactorRight == null ? "interactorRight" : "interactorLeft") + " (écouteurs du casque ignorés)");
+        }
         if (interactorRight != null)
         {
             interactorRight.HoverEntered.AddListener(_enteredRight);
@@ -90,7 +96,7 @@ public sealed partial class GameManager
 
         if (input.Gamepad.Present && !isVR && !isMobile) ArbitrateDevices(input);
 
-        if (input.Keyboard.ReleasedThisFrame(Key.Escape) || input.Gamepad.ReleasedThisFrame(GamepadButton.Start))
+        if (VirtualKeys.Released(rt, Key.Escape) || input.Gamepad.ReleasedThisFrame(GamepadButton.Start))
             PauseMenu(0);
 
         if (lastQuality != rt.Quality().Level) ApplyFogSettings();
@@ -194,7 +200,7 @@ public sealed partial class GameManager
             canvasZoom?.SetActive(hit);
             bool open;
             // On a phone the E release has no hit test, but never opens a tree over a pause or a cinematic.
-            if (isMobile) open = input.Keyboard.ReleasedThisFrame(Key.E) && !isPause;
+            if (isMobile) open = VirtualKeys.Released(Runtime!, Key.E) && !isPause;
             else open = hit && !wasPause
                 && (input.Mouse.ReleasedThisFrame(MouseButton.Left) || input.Gamepad.ReleasedThisFrame(GamepadButton.South));
             if (open) showTree();
@@ -320,10 +326,13 @@ public sealed partial class GameManager
         int count = 0;
         for (int i = 0; i < m_Arbres.Length; i++) if (m_Arbres[i].isDiscovered) count++;
         discoveredTrees = count;
+        updateSliders(false);
         btnTreeRetourListe?.SetActive(true);
         btnTreeRetour?.SetActive(false);
         setPause(true);
         ShowPauseMenu(2);
+        // After the tab switch, which closes the detail views.
+        fillCanvasTree(treeId);
         if (!isVR && GamepadConnected() && btnTreeRetourListe?.FindInChildren<Button>() is { } back)
         {
             back.Select();

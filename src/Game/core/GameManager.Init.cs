@@ -104,8 +104,20 @@ public sealed partial class GameManager
         while (trees.MoveNext()) yield return trees.Current;
         yield return Wait.Frame;
 
+        // 12 and 13. Sculptures, one per frame.
+        var sculptures = BuildSculptures(initSave);
+        while (sculptures.MoveNext()) yield return sculptures.Current;
+        yield return Wait.Frame;
+
+        // 14 and 15. Drawings.
+        var drawings = BuildDrawings(initSave);
+        while (drawings.MoveNext()) yield return drawings.Current;
+        yield return Wait.Frame;
+
         // 16. Hand over to play.
         lastSteps = 50f;
+        CreateStartMarker();
+        updateSliders(true);
         UiMobile?.SetActive(isMobile);
         btnTreeRetourListe?.SetActive(false);
         hideTreeIntoMenu();

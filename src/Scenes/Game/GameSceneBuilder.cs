@@ -47,6 +47,8 @@ public static class GameSceneBuilder
         var body = BuildFlatRig(scene, gm, terrain, active: !headset);
         var origin = BuildHeadsetRig(scene, gm, terrain, active: headset);
         BuildWorld(scene);
+        BuildSculptures(scene, gm);
+        BuildDrawings(scene, gm);
 
         var galerie = scene.CreateObject("Galerie");
         galerie.Transform.Position = new Vector3(200f, terrain.SampleHeight(new Vector3(200f, 0f, 60f)), 60f);
@@ -385,11 +387,11 @@ public static class GameSceneBuilder
         var jump = UiBuilder.Rect(scene, "UI_Virtual_Button_Saut", mobile.Transform, new Vector2(330f, -160f), new Vector2(90f, 90f));
         UiBuilder.Image(jump, new Color(1f, 1f, 1f, 0.35f));
         jump.AddComponent<OnScreenButton>().Output += inputs.JumpInput;
-        foreach (var (name, y) in new[] { ("UI_Virtual_Button_Ouvrir", -40f), ("UI_Virtual_Button_Pause", 260f) })
+        foreach (var (name, y, key) in new[] { ("UI_Virtual_Button_Ouvrir", -40f, Key.E), ("UI_Virtual_Button_Pause", 260f, Key.Escape) })
         {
             var b = UiBuilder.Rect(scene, name, mobile.Transform, new Vector2(560f, y), new Vector2(90f, 90f));
             UiBuilder.Image(b, new Color(1f, 1f, 1f, 0.35f));
-            b.AddComponent<OnScreenButton>();
+            b.AddComponent<VirtualKeyButton>().key = key;
         }
         gm.UiMobile = mobile;
         rig.SetActive(active);
@@ -576,6 +578,27 @@ public static class GameSceneBuilder
         gm.treeLoader.Layer = Layers.TreeViewer;
         gm.treeVisualizer = UiBuilder.Rect(scene, "Visualiseur", pages[2].Transform, new Vector2(300f, -40f), new Vector2(400f, 400f));
 
+        // Sculptures and drawings pages: their catalogue contents, the drawing detail view.
+        var sculptContent = UiBuilder.Rect(scene, "Content", pages[3].Transform, Vector2.Zero, new Vector2(1300f, 700f));
+        ((RectTransform)sculptContent.Transform).Pivot = new Vector2(0f, 1f);
+        gm.contentForSculpt = sculptContent;
+        var drawingContent = UiBuilder.Rect(scene, "Content", pages[1].Transform, Vector2.Zero, new Vector2(1300f, 700f));
+        ((RectTransform)drawingContent.Transform).Pivot = new Vector2(0f, 1f);
+        gm.contentForDessins = drawingContent;
+        var drawingDetail = UiBuilder.Rect(scene, "Detail", pages[1].Transform, Vector2.Zero, new Vector2(1300f, 700f));
+        UiBuilder.Image(drawingDetail, UiBuilder.Panel);
+        gm.detailViewDessin = drawingDetail;
+        gm.dessinImage = UiBuilder.Image(UiBuilder.Rect(scene, "Image", drawingDetail.Transform, new Vector2(-250f, 0f), new Vector2(640f, 480f)), Color.White);
+        gm.dessinAuteur = UiBuilder.Text(scene, "Auteur", drawingDetail.Transform, "", new Vector2(350f, 150f), new Vector2(500f, 50f), 30f);
+        gm.btnDessinRetour = UiBuilder.Button(scene, "Btn_RetourListe", drawingDetail.Transform, "Retour", new Vector2(450f, -300f), new Vector2(220f, 56f)).Object;
+        gm.btnDessinRetourListe = UiBuilder.Button(scene, "Btn_RetourJeu", drawingDetail.Transform, "Reprendre", new Vector2(450f, -300f), new Vector2(220f, 56f)).Object;
+        gm.audioPlayerDessin = UiBuilder.Rect(scene, "Lecteur", drawingDetail.Transform, new Vector2(350f, 0f), new Vector2(500f, 60f));
+        gm.buttonScluptForMap = SculptureEntryTemplate("T_MarqueurCarte", 40f);
+        gm.sculptBtnPrefab = SculptureEntryTemplate("T_EntreeSculpture", 260f);
+        gm.dessinBtnPrefab = DrawingEntryTemplate();
+        gm.dessinTrigger = DrawingTriggerTemplate();
+        gm.iconStart = Marker("S_Depart", new Rgba32(220, 60, 50, 255));
+
         var options = pages[4];
         gm.rtButtons = UiBuilder.Rect(scene, "Options_Debug", options.Transform, new Vector2(-450f, 0f), new Vector2(400f, 500f));
         gm.rtVolume = UiBuilder.Rect(scene, "Options_Volume", options.Transform, new Vector2(0f, 0f), new Vector2(400f, 500f));
@@ -611,8 +634,9 @@ public static class GameSceneBuilder
         ((RectTransform)entry.Transform).SizeDelta = new Vector2(210f, 210f);
         entry.Layer = Layers.UI;
         entry.AddComponent<Image>().color = UiBuilder.ButtonColor;
-        entry.AddComponent<Button>();
-        entry.AddComponent<BtnTree>();
+        var button = entry.AddComponent<Button>();
+        var btn = entry.AddComponent<BtnTree>();
+        button.onClick.AddPersistent(btn, nameof(BtnTree.clickBtn));
         var icon = SceneObject.Create<RectTransform>("Icone");
         icon.Transform.SetParent(entry.Transform);
         ((RectTransform)icon.Transform).SizeDelta = new Vector2(160f, 160f);
@@ -627,6 +651,156 @@ public static class GameSceneBuilder
         text.alignment = TextAnchor.MiddleCenter;
         text.color = UiBuilder.Ink;
         return entry;
+    }
+
+    /// <summary>A sculpture entry or map marker: child 0 the icon, child 1 the name, child 2 the go-there label.</summary>
+    private static SceneObject SculptureEntryTemplate(string name, float size)
+    {
+        var entry = SceneObject.Create<RectTransform>(name);
+        ((RectTransform)entry.Transform).SizeDelta = new Vector2(size, size);
+        entry.AddComponent<Image>().color = new Color(1f, 1f, 1f, 0f);
+        var button = entry.AddComponent<Button>();
+        var btn = entry.AddComponent<BtnSculpt>();
+        button.onClick.AddPersistent(btn, nameof(BtnSculpt.clickBtn));
+        var icon = SceneObject.Create<RectTransform>("Icone");
+        icon.Transform.SetParent(entry.Transform);
+        ((RectTransform)icon.Transform).SizeDelta = new Vector2(size, size);
+        icon.AddComponent<Image>().sprite = Marker("S_Sculpture", new Rgba32(240, 236, 220, 255));
+        var label = SceneObject.Create<RectTransform>("Nom");
+        label.Transform.SetParent(entry.Transform);
+        ((RectTransform)label.Transform).SizeDelta = new Vector2(Math.Max(size, 220f), 30f);
+        ((RectTransform)label.Transform).AnchoredPosition = new Vector2(0f, -size * 0.5f - 18f);
+        var text = label.AddComponent<Text>();
+        text.alignment = TextAnchor.MiddleCenter;
+        text.fontSize = 18f;
+        var go = SceneObject.Create<RectTransform>("SyRendre");
+        go.Transform.SetParent(entry.Transform);
+        ((RectTransform)go.Transform).SizeDelta = new Vector2(160f, 28f);
+        ((RectTransform)go.Transform).AnchoredPosition = new Vector2(0f, size * 0.5f + 16f);
+        var goText = go.AddComponent<Text>();
+        goText.text = "S'y rendre";
+        goText.alignment = TextAnchor.MiddleCenter;
+        goText.fontSize = 16f;
+        return entry;
+    }
+
+    /// <summary>A drawing entry: child 0 a frame, child 1 the thumbnail (its first child shows the drawing).</summary>
+    private static SceneObject DrawingEntryTemplate()
+    {
+        var entry = SceneObject.Create<RectTransform>("T_EntreeDessin");
+        ((RectTransform)entry.Transform).SizeDelta = new Vector2(150f, 150f);
+        entry.AddComponent<Image>().color = UiBuilder.ButtonColor;
+        var button = entry.AddComponent<Button>();
+        var btn = entry.AddComponent<BtnDessin>();
+        button.onClick.AddPersistent(btn, nameof(BtnDessin.clickBtn));
+        var frame = SceneObject.Create<RectTransform>("Cadre");
+        frame.Transform.SetParent(entry.Transform);
+        ((RectTransform)frame.Transform).SizeDelta = new Vector2(140f, 140f);
+        frame.AddComponent<Image>().color = new Color(0.3f, 0.3f, 0.3f, 1f);
+        var thumb = SceneObject.Create<RectTransform>("Vignette");
+        thumb.Transform.SetParent(entry.Transform);
+        var picture = SceneObject.Create<RectTransform>("Image");
+        picture.Transform.SetParent(thumb.Transform);
+        ((RectTransform)picture.Transform).SizeDelta = new Vector2(130f, 130f);
+        picture.AddComponent<Image>().raycastTarget = false;
+        return entry;
+    }
+
+    /// <summary>What an undiscovered drawing shows in the world: its picture on a quad.</summary>
+    private static SceneObject DrawingTriggerTemplate()
+    {
+        var t = new SceneObject("T_DessinMonde");
+        t.AddComponent<SpriteRenderer>();
+        t.AddComponent<SpriteLODController>();
+        return t;
+    }
+
+    private static Sprite Marker(string name, Rgba32 ink)
+    {
+        var t = new Texture2D(64, 64, name: name);
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                float dx = x - 31.5f, dy = y - 31.5f;
+                t.SetPixel(x, y, dx * dx + dy * dy < 28 * 28 ? ink : new Rgba32(0, 0, 0, 0));
+            }
+        t.Apply();
+        return Sprite.Create(t);
+    }
+
+    private static readonly (string Name, Vector3 Where)[] SculptureSpots =
+    [
+        ("La Vague", new Vector3(66f, 0f, 130f)),
+        ("Le Guetteur", new Vector3(110f, 0f, 60f)),
+        ("Racines", new Vector3(150f, 0f, 205f)),
+        ("L'Envol", new Vector3(175f, 0f, 175f)),
+        ("Les Trois Pierres", new Vector3(120f, 0f, 100f)),
+    ];
+
+    private static void BuildSculptures(Scene scene, GameManager gm)
+    {
+        var root = scene.CreateObject("Sculptures");
+        var records = new List<GameManager.listSculpt>();
+        for (int i = 0; i < SculptureSpots.Length; i++)
+        {
+            var (name, where) = SculptureSpots[i];
+            var o = scene.CreateObject("Sculpture_" + i, root.Transform);
+            o.Layer = Layers.IgnoreRaycast;
+            o.Transform.Position = where with { Y = Height(where.X, where.Z) };
+            var zone = o.AddComponent<SphereCollider>();
+            zone.Radius = 6f;
+            zone.IsTrigger = true;
+            var plinth = Solid(scene, "Socle", o.Transform, Primitives.Cube(), new Vector3(0f, 0.5f, 0f), new Vector3(1.6f, 1f, 1.6f), new Color(0.7f, 0.68f, 0.62f));
+            plinth.Layer = 7;
+            var figure = Solid(scene, "Oeuvre", o.Transform, Primitives.Sphere(8, 12), new Vector3(0f, 1.8f, 0f), new Vector3(1.2f, 1.6f, 1.2f), new Color(0.55f + 0.08f * i, 0.45f, 0.4f));
+            figure.Layer = 7;
+            records.Add(new GameManager.listSculpt
+            {
+                sculpture = o,
+                name = name,
+                author = "Atelier du domaine",
+                miniature = Marker("Mini_Sculpture_" + i, new Rgba32((byte)(140 + 20 * i), 110, 100, 255)),
+            });
+        }
+        gm.m_Sculptures = records.ToArray();
+    }
+
+    private static void BuildDrawings(Scene scene, GameManager gm)
+    {
+        var container = scene.CreateObject("Dessins");
+        gm.dessinsContainer = container;
+        var rnd = new Random(Seed + 1);
+        string[] groups = ["Plage", "Parc", "Foret"];
+        string[] children = ["Léa, 7 ans", "Noé, 6 ans", "Inès, 9 ans", "Tom, 8 ans"];
+        for (int g = 0; g < groups.Length; g++)
+        {
+            var parent = scene.CreateObject("Dessins_" + groups[g], container.Transform);
+            for (int j = 0; j < 4; j++)
+            {
+                float x = g switch { 0 => 64f + 2f * j, 1 => 100f + 12f * j, _ => 90f + 35f * j };
+                float z = g switch { 0 => 60f + 40f * j, 1 => 80f + 10f * j, _ => 200f + 8f * j };
+                var o = scene.CreateObject("Dessin_" + groups[g] + "_" + j, parent.Transform);
+                o.Layer = Layers.IgnoreRaycast;
+                o.Transform.Position = new Vector3(x, Height(x, z) + 1.3f, z);
+                var info = o.AddComponent<DessinInfo>();
+                info.nomEnfant = children[(g + j) % children.Length];
+                info.dessin = Drawing("Dessin_" + groups[g] + "_" + j, rnd, 128);
+                info.dessinHD = Drawing("DessinHD_" + groups[g] + "_" + j, rnd, 256);
+            }
+        }
+    }
+
+    private static Sprite Drawing(string name, Random rnd, int side)
+    {
+        var t = new Texture2D(side, side, name: name);
+        var paper = new Rgba32(246, 242, 230, 255);
+        var ink = new Rgba32((byte)rnd.Next(40, 220), (byte)rnd.Next(40, 220), (byte)rnd.Next(40, 220), 255);
+        float cx = side * (0.3f + 0.4f * (float)rnd.NextDouble()), cy = side * (0.3f + 0.4f * (float)rnd.NextDouble()), r = side * 0.2f;
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++)
+                t.SetPixel(x, y, (x - cx) * (x - cx) + (y - cy) * (y - cy) < r * r || y < side / 8 ? ink : paper);
+        t.Apply();
+        return Sprite.Create(t);
     }
 
     private static SceneObject FocusFrameTemplate()

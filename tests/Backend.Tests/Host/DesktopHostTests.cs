@@ -45,7 +45,8 @@ public sealed class DesktopHostTests(WindowFixture window)
         SceneList.RegisterAll(host.Runtime);
         host.Load(buildIndex);
 
-        var shot = window.RunFrames(host.Runtime, 5);
+        // Long enough for the game scene's start-up to hand over from the black loading screen to play.
+        var shot = window.RunFrames(host.Runtime, 150);
 
         Assert.False(shot.IsSingleColour(), "the frame is a single colour");
         Assert.Empty(host.Errors);

@@ -126,6 +126,22 @@ public sealed class SceneRendererTests(WindowFixture window)
         Assert.Empty(host.Errors);
     }
 
+    /// <summary>A camera that only sees the viewer layer, filming red above blue into a render texture.</summary>
+    private static RenderTexture BuildViewerStudio(Scene s)
+    {
+        var rt = new RenderTexture(64, 64);
+        var viewer = s.CreateObject("tree camera");
+        viewer.Transform.Position = new Vector3(100, 0, -5);
+        var tc = viewer.AddComponent<Camera>();
+        tc.cullingMask = Layers.MaskOf(Layers.TreeViewer);
+        tc.targetTexture = rt;
+        tc.clearFlags = CameraClear.SolidColor;
+        tc.backgroundColor = EColor.Black;
+        AddMesh(s, "top", Primitives.Cube(), new Vector3(100, 1f, 0), new Material(ShaderKind.Unlit) { Color = EColor.Red }, 1.5f, Layers.TreeViewer);
+        AddMesh(s, "bottom", Primitives.Cube(), new Vector3(100, -1f, 0), new Material(ShaderKind.Unlit) { Color = EColor.Blue }, 1.5f, Layers.TreeViewer);
+        return rt;
+    }
+
     [SkippableFact]
     public void A_render_texture_filled_by_a_camera_shows_upright_on_a_quad()
     {
@@ -133,17 +149,7 @@ public sealed class SceneRendererTests(WindowFixture window)
         Camera screen = null!;
         host.Load(s =>
         {
-            var rt = new RenderTexture(64, 64);
-            var viewer = s.CreateObject("tree camera");
-            viewer.Transform.Position = new Vector3(100, 0, -5);
-            var tc = viewer.AddComponent<Camera>();
-            tc.cullingMask = Layers.MaskOf(Layers.TreeViewer);
-            tc.targetTexture = rt;
-            tc.clearFlags = CameraClear.SolidColor;
-            tc.backgroundColor = EColor.Black;
-            // Red above blue, seen only by the tree camera.
-            AddMesh(s, "top", Primitives.Cube(), new Vector3(100, 1f, 0), new Material(ShaderKind.Unlit) { Color = EColor.Red }, 1.5f, Layers.TreeViewer);
-            AddMesh(s, "bottom", Primitives.Cube(), new Vector3(100, -1f, 0), new Material(ShaderKind.Unlit) { Color = EColor.Blue }, 1.5f, Layers.TreeViewer);
+            var rt = BuildViewerStudio(s);
 
             screen = AddCamera(s, Vector3.Zero, EColor.Black);
             screen.cullingMask = ~Layers.MaskOf(Layers.TreeViewer);
@@ -164,16 +170,7 @@ public sealed class SceneRendererTests(WindowFixture window)
         using var host = new HeadlessHost();
         host.Load(s =>
         {
-            var rt = new RenderTexture(64, 64);
-            var viewer = s.CreateObject("tree camera");
-            viewer.Transform.Position = new Vector3(100, 0, -5);
-            var tc = viewer.AddComponent<Camera>();
-            tc.cullingMask = Layers.MaskOf(Layers.TreeViewer);
-            tc.targetTexture = rt;
-            tc.clearFlags = CameraClear.SolidColor;
-            tc.backgroundColor = EColor.Black;
-            AddMesh(s, "top", Primitives.Cube(), new Vector3(100, 1f, 0), new Material(ShaderKind.Unlit) { Color = EColor.Red }, 1.5f, Layers.TreeViewer);
-            AddMesh(s, "bottom", Primitives.Cube(), new Vector3(100, -1f, 0), new Material(ShaderKind.Unlit) { Color = EColor.Blue }, 1.5f, Layers.TreeViewer);
+            var rt = BuildViewerStudio(s);
             var screen = AddCamera(s, Vector3.Zero, EColor.Black);
             screen.cullingMask = ~Layers.MaskOf(Layers.TreeViewer);
 

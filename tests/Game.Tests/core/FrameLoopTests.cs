@@ -199,3 +199,24 @@ public class FrameLoopTests
         Assert.Null(f.GM.iconRight);
     }
 }
+
+[Collection(ProcessStateCollection.Name)]
+public class VirtualKeyTests
+{
+    [Fact]
+    public void The_phones_pause_button_acts_as_an_Escape_release_for_one_frame()
+    {
+        using var f = new HubFixture(DeviceKind.Phone);
+        var pause = f.Scene.CreateObject<RectTransform>("UI_Virtual_Button_Pause").AddComponent<VirtualKeyButton>();
+        pause.key = Key.Escape;
+        Assert.True(f.Host.StepUntil(() => !f.GM.isInit, 200, 0.02f));
+        f.Host.Step(30, 0.02f);
+
+        pause.OnPointerUp(new PointerEventData(null));
+        f.Host.Step();
+        Assert.True(f.GM.isPause);
+        Assert.False(f.Host.Runtime.Service<VirtualKeys>().ReleasedThisFrame(Key.E));
+        f.Host.Step(30, 0.02f); // the release lasts one frame only: still paused
+        Assert.True(f.GM.isPause);
+    }
+}

@@ -82,6 +82,17 @@ public class GameManagerStartTests
         Assert.NotNull(f.GM.moveUiMobile);
     }
 
+    [Fact]
+    public void A_missing_controller_ray_is_warned_about_once_and_the_other_is_still_listened_to()
+    {
+        using var f = new HubFixture(configure: gm => gm.interactorLeft = null);
+        f.Host.Step();
+        f.GM.Enabled = false;
+        f.GM.Enabled = true;
+        Assert.Equal(1, f.Host.LogCapture.Messages(LogLevel.Warning).Count(m => m.Contains("interactorLeft")));
+        Assert.Equal(1, f.GM.interactorRight!.HoverEntered.RuntimeListenerCount);
+    }
+
     [Theory]
     [InlineData(2, true, "Slot reçu : 2", false)]
     [InlineData(7, false, "Slot reçu : 7", true)]

@@ -30,6 +30,10 @@ public class GameSceneTests
         var (host, gm) = Start(device);
         using var _ = host;
         Assert.Equal(6, gm.nbTrees);
+        Assert.Equal(5, gm.m_Sculptures.Length);
+        Assert.All(gm.m_Sculptures, sc => Assert.NotNull(sc.btnMap));
+        Assert.Equal(12, gm.m_Dessins.Length);
+        Assert.Equal("Dessin_Plage_0 Dessin_Parc_0 Dessin_Foret_0", string.Join(" ", gm.m_Dessins.Take(3).Select(d => d.triggerDessin!.Name)));
         Assert.Equal(65, gm.terrain!.Transform.ChildCount); // 70 instances less the 3 garlands and 2 rocks
         Assert.Equal(2, host.LogCapture.Messages(LogLevel.Warning).Count(m => m == "Arbre non trouvé dans listTrees : Prefab_Rocher"));
         Assert.Empty(host.Errors);
@@ -37,6 +41,22 @@ public class GameSceneTests
         Assert.Equal(device != DeviceKind.Desktop, gm.isMobile);
         Assert.Equal(device == DeviceKind.Headset, gm.playerVR!.IsActiveSelf);
         Assert.False(gm.loader!.IsActiveSelf && host.Runtime.Time.Scale == 0f);
+    }
+
+    [Fact]
+    public void A_discovered_trees_catalogue_entry_opens_its_detail_view()
+    {
+        var (host, gm) = Start(DeviceKind.Desktop);
+        using var _ = host;
+        gm.PauseMenu(2);
+        gm.m_Arbres[0].isDiscovered = true;
+        var entry = gm.m_Arbres[0].btnTree!;
+        entry.GetComponent<BtnTree>()!.activateBtn();
+        host.Step();
+        entry.GetComponent<Engine.UI.Button>()!.Press();
+        Assert.True(gm.detailView!.IsActiveSelf);
+        Assert.Equal("Chêne pédonculé", gm.arbreNom!.text);
+        Assert.Empty(host.Errors);
     }
 
     [Fact]

@@ -105,6 +105,68 @@ public sealed class HubFixture : IDisposable
         gm.contentForTrees = gm.Object.Scene!.CreateObject<RectTransform>("Content_Arbres", gm.CanvasPause!.Transform);
     }
 
+    /// <summary>
+    /// Sculptures at the given world points and drawings under parents (drawingsPerParent[k] under parent k),
+    /// with the catalogue and marker templates, the map panel and the drawing trigger template.
+    /// </summary>
+    public static void AddSculpturesAndDrawings(GameManager gm, Vector3[] sculptures, int[] drawingsPerParent)
+    {
+        var s = gm.Object.Scene!;
+        var pause = gm.CanvasPause!.Transform;
+        gm.m_Sculptures = sculptures.Select((p, i) =>
+        {
+            var o = s.CreateObject("Sculpture_" + i);
+            o.Transform.Position = p;
+            return new GameManager.listSculpt { sculpture = o, name = "Œuvre " + i };
+        }).ToArray();
+
+        SceneObject Entry(string name, int children)
+        {
+            var e = SceneObject.Create<RectTransform>(name);
+            e.AddComponent<Image>();
+            e.AddComponent<Button>();
+            for (int c = 0; c < children; c++)
+            {
+                var child = SceneObject.Create<RectTransform>(name + "_" + c);
+                child.Transform.SetParent(e.Transform);
+                if (c == 0) child.AddComponent<Image>();
+                if (c == 1) child.AddComponent<Text>();
+            }
+            return e;
+        }
+        gm.buttonScluptForMap = Entry("T_MarqueurCarte", 3);
+        gm.buttonScluptForMap.AddComponent<BtnSculpt>();
+        gm.sculptBtnPrefab = Entry("T_EntreeSculpture", 3);
+        gm.sculptBtnPrefab.AddComponent<BtnSculpt>();
+        gm.dessinBtnPrefab = Entry("T_EntreeDessin", 2);
+        gm.dessinBtnPrefab.AddComponent<BtnDessin>();
+        var thumb = SceneObject.Create<RectTransform>("Miniature");
+        thumb.Transform.SetParent(gm.dessinBtnPrefab.Transform.GetChild(1));
+        thumb.AddComponent<Image>();
+        var trigger = new SceneObject("T_DessinMonde");
+        trigger.AddComponent<SpriteLODController>();
+        gm.dessinTrigger = trigger;
+
+        var panel = s.CreateObject<RectTransform>("carte_vide_pour_player", pause);
+        ((RectTransform)panel.Transform).SizeDelta = new Vector2(600f, 600f);
+        gm.carteVidePourPlayer = panel;
+        gm.contentForSculpt = s.CreateObject<RectTransform>("Content_Sculptures", pause);
+        gm.contentForDessins = s.CreateObject<RectTransform>("Content_Dessins", pause);
+        gm.detailViewDessin = s.CreateObject<RectTransform>("Detail_Dessin", pause);
+
+        var container = s.CreateObject("Dessins");
+        gm.dessinsContainer = container;
+        for (int k = 0; k < drawingsPerParent.Length; k++)
+        {
+            var parent = s.CreateObject("Dessins_" + k, container.Transform);
+            for (int j = 0; j < drawingsPerParent[k]; j++)
+            {
+                var d = s.CreateObject("Dessin_" + k + "_" + j, parent.Transform).AddComponent<DessinInfo>();
+                d.nomEnfant = "Enfant " + k + "." + j;
+            }
+        }
+    }
+
     /// <summary>The player parts that the start-up finds in the scene, set as it does.</summary>
     public void FindPlayerParts()
     {
@@ -186,6 +248,8 @@ public sealed class HubFixture : IDisposable
             var hand = s.CreateObject("Controleur_" + side, origin.Transform);
             hand.AddComponent<ControllerInputManager>();
             hand.Layer = 11;
+            var interactor = hand.AddComponent<HeadsetRayInteractor>();
+            if (side == "Droit") GM.interactorRight = interactor; else GM.interactorLeft = interactor;
             s.CreateObject("Modele_" + side, hand.Transform).Layer = 11;
         }
         vr.SetActive(headset);

@@ -24,9 +24,9 @@ public class StartUpTests
             return !f.GM.isInit;
         }, maxFrames: 200, dt: 0.02f);
         Assert.False(f.GM.isInit);
-        // Frame by frame: 0 before the start, then steps 0..6, 9, 10 (no trees) and 16.
-        Assert.Equal(new[] { 0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f, 8f, 9f, 50f }, steps.Distinct());
-        Assert.All(bar.Take(11), v => Assert.Equal(90f, v));
+        // Frame by frame: 0 before the start, then steps 0..6, 9, 10 (no trees), 12, 14 and 16.
+        Assert.Equal(new[] { 0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f, 8f, 9f, 30f, 35f, 50f }, steps.Distinct());
+        Assert.All(bar.Take(13), v => Assert.Equal(90f, v));
         Assert.InRange(f.GM.displayedLoading, 99.9f, 100f);
         Assert.Equal(1f, f.Host.Runtime.Time.Scale);
         Assert.True(f.GM.fpsController!.Enabled);
@@ -74,7 +74,7 @@ public class StartUpTests
         using var f = new HubFixture(DeviceKind.Headset);
         var steps = new List<float>();
         f.Host.StepUntil(() => { steps.Add(f.GM.lastSteps); return !f.GM.isInit; }, 200, 0.02f);
-        Assert.Equal("0 1 2 7 8 9 50", string.Join(" ", steps.Distinct()));
+        Assert.Equal("0 1 2 7 8 9 30 35 50", string.Join(" ", steps.Distinct()));
         Assert.Null(f.GM.sai);
         Assert.Null(f.GM.cvc);
         Assert.Null(f.GM.GC);

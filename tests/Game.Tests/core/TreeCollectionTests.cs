@@ -20,13 +20,14 @@ public class TreeCollectionTests
         f.Host.StepUntil(() => f.GM.lastSteps >= 8f, 50); // step 9 done: the next frame is step 10
         var perFrame = new List<int>();
         int before = Detectors(f);
-        while (f.GM.lastSteps < 50f)
+        for (int frame = 0; frame < 4; frame++)
         {
             f.Host.Step();
             perFrame.Add(Detectors(f) - before);
             before = Detectors(f);
         }
         Assert.Equal(new[] { 20, 21, 4, 0 }, perFrame);
+        Assert.Equal(30f, f.GM.lastSteps); // the fourth frame is the sculptures' step
         Assert.True(f.Host.LogCapture.Contains("Nombre d'arbres sur le terrain : 45", LogLevel.Info));
     }
 

@@ -154,3 +154,38 @@ public class MaskPngTests
         Assert.Equal(pixels, back);
     }
 }
+
+public class FogPainterTests
+{
+    [Fact]
+    public void The_brush_brightens_the_render_texture_around_the_player_and_leaves_the_rest_black()
+    {
+        using var host = new HeadlessHost();
+        var rtt = new RenderTexture(32, 32);
+        // Headless stand-in for the brush program: white within the brush size of the brush point.
+        var brush = new Material(ShaderKind.Unlit, "M_Pinceau")
+        {
+            CpuEffect = (c, uv, m) =>
+            {
+                var p = m.GetVector(FogPainter.BrushUV);
+                return Vector2.Distance(uv, new Vector2(p.X, p.Y)) <= m.GetFloat(FogPainter.BrushSize) ? Color.White : c;
+            },
+        };
+        Transform body = null!;
+        host.Load(s =>
+        {
+            body = s.CreateObject("Joueur").Transform;
+            body.Position = new Vector3(64f, 0f, 192f);
+            var painter = s.CreateObject("Peintre").AddComponent<FogPainter>();
+            painter.mapRTT = rtt;
+            painter.brushMaterial = brush;
+            painter.player = body;
+            painter.worldMax = new Vector2(256f, 256f);
+            painter.brushSize = 0.1f;
+        });
+        host.Step(2);
+        Assert.Equal(new Rgba32(255, 255, 255, 255), rtt.GetPixel(8, 24));
+        Assert.Equal(new Rgba32(0, 0, 0, 255), rtt.GetPixel(24, 8));
+        Assert.Equal(new Vector4(0.25f, 0.75f, 0f, 0f), brush.GetVector(FogPainter.BrushUV));
+    }
+}

@@ -27,6 +27,8 @@ public sealed class CollectionFixture : IDisposable
     public SceneObject Obj(string name) => _hub.Obj(name);
     public T Find<T>(string name) where T : class => _hub.Find<T>(name);
     public Transform Player => _hub.Map.player!;
+    /// <summary>The starting-point marker that start-up made.</summary>
+    public BtnSculpt StartMarker => Scene.FindAll<BtnSculpt>(includeInactive: true).Single(b => b.sculptId == BtnSculpt.StartId);
 
     public AudioClip Short { get; } = Clip("court", 3f);
     public AudioClip Long { get; } = Clip("long", 62f);
@@ -39,8 +41,6 @@ public sealed class CollectionFixture : IDisposable
         Host.StepUntil(() => !GM.isInit, 200);
         // Let the closing clip of the start-up's pause menu end.
         Host.Step(40);
-        // What the end of start-up does once the collections are built.
-        GM.updateSliders(true);
     }
 
     public static AudioClip Clip(string name, float seconds) =>
@@ -110,44 +110,41 @@ public sealed class CollectionFixture : IDisposable
         gm.audioPlayerDessin = lecteur;
         detail.SetActive(false);
 
+        // The drawings in the world and their entry template: start-up numbers them and builds the catalogue.
         var world = s.CreateObject("Dessins");
-        gm.m_Dessins = new GameManager.listDessins[Drawings];
+        gm.dessinsContainer = world;
         for (int i = 0; i < Drawings; i++)
         {
             var d = s.CreateObject("Dessin_" + i, world.Transform);
             d.Layer = Layers.IgnoreRaycast;
             d.Transform.Position = new Vector3(100f + 20f * i, 1.3f, 100f);
             var info = d.AddComponent<DessinInfo>();
-            info.GM = gm;
-            info.dessinId = i;
             info.nomEnfant = "Enfant " + i;
-            var sphere = d.AddComponent<SphereCollider>();
-            sphere.Radius = 0.75f;
-            sphere.IsTrigger = true;
-
-            var entry = UiButton(s, "Entree_Dessin_" + i, content.Transform);
-            Ui(s, "Cadre", entry.Transform).AddComponent<Image>();
-            var thumb = Ui(s, "Vignette", entry.Transform);
-            Ui(s, "Image", thumb.Transform).AddComponent<Image>();
-            var btn = entry.AddComponent<BtnDessin>();
-            btn.GM = gm;
-            btn.dessinId = i;
-            gm.m_Dessins[i] = new GameManager.listDessins
-            {
-                triggerDessin = d,
-                author = info.nomEnfant,
-                dessinHD = Sprite.Create(new Texture2D(8, 6, name: "HD_" + i)),
-                audio = i == 1 ? null : (i == 0 ? Short : Long),
-                btnDessin = entry,
-            };
+            info.dessin = Sprite.Create(new Texture2D(4, 3, name: "Vignette_" + i));
+            info.dessinHD = Sprite.Create(new Texture2D(8, 6, name: "HD_" + i));
+            info.enregistrementAudio = i == 1 ? null : (i == 0 ? Short : Long);
         }
+        var entryTemplate = SceneObject.Create<RectTransform>("T_EntreeDessin");
+        entryTemplate.AddComponent<Image>();
+        entryTemplate.AddComponent<Button>();
+        entryTemplate.AddComponent<HoverSelectorShow>();
+        entryTemplate.AddComponent<BtnDessin>();
+        SceneObject.Create<RectTransform>("Cadre").Transform.SetParent(entryTemplate.Transform);
+        var thumb = SceneObject.Create<RectTransform>("Vignette");
+        thumb.Transform.SetParent(entryTemplate.Transform);
+        var thumbImage = SceneObject.Create<RectTransform>("Image");
+        thumbImage.AddComponent<Image>();
+        thumbImage.Transform.SetParent(thumb.Transform);
+        gm.dessinBtnPrefab = entryTemplate;
+        gm.contentForDessins = content;
 
-        // Sculptures: the world triggers and their map markers.
+        // Sculptures with their trigger volumes, and the map-marker template.
         var nota = Ui(s, "Nota_Sculpture", gm.canvasNota!.Transform).AddComponent<ClipPlayer>();
         nota.Clips.Add(new AnimationClip("newsculpt", 3f));
         nota.Clips.Add(new AnimationClip("newsculpt_vr", 3f));
         gm.sculptureNota = nota;
         var map = Ui(s, BtnSculpt.MapPanelName, Obj(s, "Page_Carte").Transform);
+        ((RectTransform)map.Transform).Size = new Vector2(900f, 900f);
         gm.carteVidePourPlayer = map;
         gm.m_Sculptures = new GameManager.listSculpt[Sculptures];
         for (int i = 0; i < Sculptures; i++)
@@ -158,14 +155,18 @@ public sealed class CollectionFixture : IDisposable
             var sphere = root.AddComponent<SphereCollider>();
             sphere.Radius = 4f;
             sphere.IsTrigger = true;
-            var info = root.AddComponent<SculptureInfo>();
-            info.GM = gm;
-            info.sculptureId = i;
-            var marker = Marker(s, "Marqueur_" + i, map.Transform, gm, i);
-            gm.m_Sculptures[i] = new GameManager.listSculpt { sculpture = root, name = "Sculpture " + i, btnMap = marker };
+            gm.m_Sculptures[i] = new GameManager.listSculpt { sculpture = root, name = "Sculpture " + i };
         }
-        var start = Marker(s, "Marqueur_Depart", map.Transform, gm, BtnSculpt.StartId);
-        start.GetComponent<Button>()!.Interactable = false;
+        var markerTemplate = SceneObject.Create<RectTransform>("T_MarqueurCarte");
+        markerTemplate.AddComponent<Image>();
+        markerTemplate.AddComponent<Button>();
+        markerTemplate.AddComponent<HoverSelectorShow>();
+        foreach (var name in new[] { "Icone", "Nom", "SyRendre" })
+            SceneObject.Create<RectTransform>(name).Transform.SetParent(markerTemplate.Transform);
+        markerTemplate.Transform.GetChild(0).Object.AddComponent<Image>();
+        markerTemplate.Transform.GetChild(1).Object.AddComponent<Text>();
+        markerTemplate.AddComponent<BtnSculpt>();
+        gm.buttonScluptForMap = markerTemplate;
 
         // Trees page: detail view, viewer and the studio's loader on the viewer's layer.
         var treePage = Obj(s, "Page_Arbres").Transform;
@@ -202,18 +203,6 @@ public sealed class CollectionFixture : IDisposable
             btn.treeId = i;
             gm.m_Arbres[i].btnTree = entry;
         }
-    }
-
-    private static SceneObject Marker(Scene s, string name, Transform map, GameManager gm, int id)
-    {
-        var marker = UiButton(s, name, map);
-        Ui(s, "Icone", marker.Transform).AddComponent<Image>();
-        Ui(s, "Nom", marker.Transform).AddComponent<Text>();
-        Ui(s, "SyRendre", marker.Transform);
-        var btn = marker.AddComponent<BtnSculpt>();
-        btn.GM = gm;
-        btn.sculptId = id;
-        return marker;
     }
 
     /// <summary>A tree template: a trunk and a crown per level, with or without a level-of-detail group.</summary>

@@ -18,7 +18,8 @@ public class DiscoveryTests
         probe.AddComponent<KinematicBody>();
         probe.AddComponent<SphereCollider>().Radius = 0.1f;
         f.Step();
-        probe.Transform.Position = target.Transform.Position;
+        // The trigger sphere sits half a metre below the drawing's origin.
+        probe.Transform.Position = target.Transform.Position - new Vector3(0f, 0.5f, 0f);
         f.Step();
     }
 

@@ -49,7 +49,7 @@ public class EntriesTests
         using var f = new CollectionFixture();
         var marker = f.GM.m_Sculptures[1].btnMap!;
         var button = marker.GetComponent<Button>()!;
-        var start = f.Obj("Marqueur_Depart").GetComponent<Button>()!;
+        var start = f.StartMarker.GetComponent<Button>()!;
         f.GM.PauseMenu(0);
         f.Step();
         Assert.Equal("?", marker.Transform.GetChild(1).Object.GetComponent<Text>()!.text);
@@ -75,7 +75,7 @@ public class EntriesTests
         Assert.True(button.Interactable);
         Assert.True(start.Interactable);
 
-        start.GetComponent<BtnSculpt>()!.clickBtn();
+        f.StartMarker.clickBtn();
         Assert.Contains(f.Host.Log, e => e.Message.Contains("(999)"));
     }
 

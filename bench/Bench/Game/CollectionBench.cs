@@ -98,6 +98,15 @@ public class CollectionMenuBench
         _events = _host.Runtime.Service<UiSystem>().EventSystem!;
         // Every entry has made its focus frame; the list has been scrolled both ways.
         for (int i = 0; i < 2 * Entries; i++) Frame();
+        Frame();
+        float top = content.AnchoredPosition.Y;
+        for (int i = 1; i < Entries - 1; i++) Frame();
+        // The scene does what it claims: entries tick (an undiscovered one is not clickable), the list scrolls
+        // down to the selected entry and the selected entry shows its focus frame.
+        if (_entries[0].GetComponent<Button>()!.Interactable || content.AnchoredPosition.Y <= top
+            || _entries[Entries - 2].FindInChildren<HoverSelectorAnim>() == null)
+            throw new InvalidOperationException("The catalogue bench scene is not running as intended.");
+        Frame();
     }
 
     [GlobalCleanup]

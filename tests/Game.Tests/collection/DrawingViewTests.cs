@@ -126,6 +126,18 @@ public class DrawingViewTests
         Assert.False(f.GM.audioPlayerDessin!.IsActiveSelf);
     }
 
+    [Fact]
+    public void In_the_headset_the_view_selects_nothing()
+    {
+        using var f = new CollectionFixture(DeviceKind.Headset, gamepad: true);
+        f.GM.PauseMenu(1);
+        f.Step();
+        f.Events.SetSelected(null);
+        f.GM.showDessin(0, true);
+        f.GM.hideDessin();
+        Assert.Null(f.Events.SelectedObject);
+    }
+
     [Theory]
     [InlineData(1024, 512, 280f, 140f)]
     [InlineData(512, 512, 140f, 280f)]

@@ -58,20 +58,21 @@ public class TreeViewTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void With_a_gamepad_the_back_button_takes_the_focus_and_gives_it_back_to_the_entry(bool gamepad)
+    [InlineData(DeviceKind.Desktop, true, true)]
+    [InlineData(DeviceKind.Desktop, false, false)]
+    [InlineData(DeviceKind.Headset, true, false)]
+    public void With_a_gamepad_the_back_button_takes_the_focus_and_gives_it_back_to_the_entry(DeviceKind device, bool gamepad, bool focus)
     {
-        using var f = new CollectionFixture(gamepad: gamepad);
+        using var f = new CollectionFixture(device, gamepad: gamepad);
         f.GM.PauseMenu(2);
         f.Step();
         f.GM.isControllerMaster = gamepad;
         f.Events.SetSelected(null);
         f.GM.showTreeIntoMenu(0);
-        Assert.Equal(gamepad ? "Btn_RetourListe_Arbre" : null, f.Events.SelectedObject?.Name);
+        Assert.Equal(focus ? "Btn_RetourListe_Arbre" : null, f.Events.SelectedObject?.Name);
         f.GM.hideTreeIntoMenu();
-        Assert.Equal(gamepad ? "Entree_Arbre_0" : null, f.Events.SelectedObject?.Name);
-        if (gamepad) Assert.True(f.GM.m_Arbres[0].btnTree!.GetComponent<HoverSelectorShow>()!.Frame!.IsActiveSelf);
+        Assert.Equal(focus ? "Entree_Arbre_0" : null, f.Events.SelectedObject?.Name);
+        if (focus) Assert.True(f.GM.m_Arbres[0].btnTree!.GetComponent<HoverSelectorShow>()!.Frame!.IsActiveSelf);
     }
 
     [Fact]

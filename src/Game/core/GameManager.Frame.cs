@@ -104,7 +104,7 @@ public sealed partial class GameManager
         bool hit = TreeInView();
         OpenTree(input, hit);
 
-        // The gallery's countdown and reveal come with the gallery.
+        showKelmora();
 
         if (volumeAmbiantMaster != _volumeAmbiantMaster)
         {

@@ -22,7 +22,8 @@ public sealed partial class GameManager
         lastSteps += 1f;
         fpsController = Object.Scene!.FindFirst<FirstPersonMover>();
         if (fpsController != null) fpsController.Enabled = false;
-        else Log.Warning("Démarrage : aucun FirstPersonMover dans la scène");
+        // The headset never moves with it: only a flat screen is missing something without it.
+        else if (!isVR) Log.Warning("Démarrage : aucun FirstPersonMover dans la scène");
         playerVR?.SetActive(isVR);
         playerScreen?.SetActive(!isVR);
         if (eventSystem?.GetComponent<HeadsetInputModule>() is { } headsetModule) headsetModule.Enabled = isVR;
@@ -96,6 +97,7 @@ public sealed partial class GameManager
             HandSavedMaskToMap(initSave);
             kelmoraShow = initSave.kelmoraShow;
             kelmoraTP = initSave.kelmoraTP;
+            showKelmora();
         }
         yield return Wait.Frame;
 

@@ -53,10 +53,21 @@ public static class GameSceneBuilder
         var galerie = scene.CreateObject("Galerie");
         galerie.Transform.Position = new Vector3(200f, terrain.SampleHeight(new Vector3(200f, 0f, 60f)), 60f);
         Solid(scene, "Batiment", galerie.Transform, Primitives.Cube(), new Vector3(0f, 3f, 0f), new Vector3(14f, 6f, 10f), new Color(0.85f, 0.82f, 0.76f));
-        var cine = scene.CreateObject("CameraCinematique", galerie.Transform);
-        cine.AddComponent<Camera>();
+        var rigCine = scene.CreateObject("RigCinematique", galerie.Transform);
+        rigCine.Transform.LocalPosition = new Vector3(0f, 4f, -22f);
+        var cine = scene.CreateObject("CameraCinematique", rigCine.Transform);
+        cine.Transform.LocalRotation = Rotations.Euler(8f, 0f, 0f);
+        var cineCam = cine.AddComponent<Camera>();
+        cineCam.depth = 5f;
+        cineCam.backgroundColor = new Color(0.62f, 0.76f, 0.88f);
+        var lookAt = scene.CreateObject("CibleRegard", galerie.Transform);
+        lookAt.Transform.LocalPosition = new Vector3(0f, 3f, 0f);
+        var reveal = galerie.AddComponent<ClipPlayer>();
+        reveal.Clips.Add(new AnimationClip("kelmora_show", 4f));
         gm.galerieKelmora = galerie;
         gm.cameraCinematique = cine;
+        gm.lookAtCinematique = lookAt;
+        gm.kelmoraAnim = reveal;
 
         BuildLoader(scene, gm);
         BuildNotices(scene, gm);
@@ -340,6 +351,9 @@ public static class GameSceneBuilder
         capsule.SlopeLimit = 45f;
         var inputs = body.AddComponent<FirstPersonInputs>();
         var mover = body.AddComponent<FirstPersonMover>();
+        var ground = body.AddComponent<groundController>();
+        ground.GM = gm;
+        ground.footstepDistance = 2f;
         var pivot = scene.CreateObject("PivotCamera", body.Transform);
         pivot.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
         mover.GM = gm;
@@ -463,16 +477,24 @@ public static class GameSceneBuilder
         gm.loaderXR = loaderXR;
         Members.SetField(gm, "treeLayerMask", Layers.MaskOf(Layers.Default) | Layers.MaskOf(Layers.TreeInfo));
         gm.interactionLayerMask = InteractionLayerMask.Default;
-        gm.triggerSelectRight = new InputActionRef("Casque Droite/Select");
-        gm.triggerSelectLeft = new InputActionRef("Casque Gauche/Select");
-        gm.triggerMenu = new InputActionRef("Casque Gauche/MenuTrigger");
-        gm.buttonA = new InputActionRef("Casque Droite/A");
-        gm.buttonB = new InputActionRef("Casque Droite/B");
-        gm.buttonX = new InputActionRef("Casque Gauche/X");
-        gm.buttonY = new InputActionRef("Casque Gauche/Y");
-        gm.buttonMenu = new InputActionRef("Casque Gauche/Menu");
+        gm.triggerSelectRight = HeadsetAction(scene, "Casque Droite/Select", HeadsetControl.RightTrigger);
+        gm.triggerSelectLeft = HeadsetAction(scene, "Casque Gauche/Select", HeadsetControl.LeftTrigger);
+        gm.triggerMenu = HeadsetAction(scene, "Casque Gauche/MenuTrigger", HeadsetControl.Menu);
+        gm.buttonA = HeadsetAction(scene, "Casque Droite/A", HeadsetControl.ButtonA);
+        gm.buttonB = HeadsetAction(scene, "Casque Droite/B", HeadsetControl.ButtonB);
+        gm.buttonX = HeadsetAction(scene, "Casque Gauche/X", HeadsetControl.ButtonX);
+        gm.buttonY = HeadsetAction(scene, "Casque Gauche/Y", HeadsetControl.ButtonY);
+        gm.buttonMenu = HeadsetAction(scene, "Casque Gauche/Menu", HeadsetControl.Menu);
         rig.SetActive(active);
         return origin;
+    }
+
+    /// <summary>A named headset action, bound to its controller control once per run.</summary>
+    private static InputActionRef HeadsetAction(Scene scene, string name, HeadsetControl control)
+    {
+        var action = scene.Runtime.Service<InputSystem>().Action(name);
+        if (action.Bindings.Count == 0) action.AddBinding(InputBinding.ForHeadset(control));
+        return new InputActionRef(name);
     }
 
     // ---- canvases ----
@@ -554,6 +576,16 @@ public static class GameSceneBuilder
         UiBuilder.Image(mapPanel, new Color(0.2f, 0.35f, 0.3f, 1f), raycastTarget: false);
         var mask = UiBuilder.Fill(scene, "Masque", mapPanel.Transform);
         map.sourceImage = UiBuilder.Image(mask, Color.White, raycastTarget: false);
+        var gallery = UiBuilder.Rect(scene, "Marqueur_Galerie", mapPanel.Transform, new Vector2(700f * (200f / EstateSize - 0.5f), 700f * (60f / EstateSize - 0.5f)), new Vector2(44f, 44f));
+        UiBuilder.Image(gallery, Color.White);
+        var galleryButton = gallery.AddComponent<Button>();
+        UiBuilder.Image(UiBuilder.Rect(scene, "Icone", gallery.Transform, Vector2.Zero, new Vector2(40f, 40f)), Color.White, raycastTarget: false);
+        var kelmora = gallery.AddComponent<BtnKelmora>();
+        kelmora.GM = gm;
+        galleryButton.onClick.AddPersistent(kelmora, nameof(BtnKelmora.clickBtn));
+        gm.btnKelmoraIntoMap = gallery;
+        gm.imgKelmoraDiscovered = Marker("S_GalerieConnue", new Rgba32(240, 200, 60, 255));
+        gm.imgKelmoraUndiscovered = Marker("S_GalerieInconnue", new Rgba32(120, 120, 120, 255));
         var icon = UiBuilder.Rect(scene, "Icone_Joueur", mapPanel.Transform, Vector2.Zero, new Vector2(28f, 28f));
         UiBuilder.Image(icon, new Color(0.9f, 0.2f, 0.2f, 1f), raycastTarget: false);
         gm.carteVidePourPlayer = mapPanel;

@@ -220,3 +220,40 @@ public class VirtualKeyTests
         Assert.True(f.GM.isPause);
     }
 }
+
+[Collection(ProcessStateCollection.Name)]
+public class HeadsetIconTests
+{
+    [Fact]
+    public void A_hands_icon_sits_just_short_of_the_hit_and_turns_its_face_to_the_headset()
+    {
+        using var f = new HubFixture(DeviceKind.Headset);
+        f.Collections(1, 0, 0);
+        var tree = f.Scene.CreateObject("TreeDetector_Mesh_Chene");
+        tree.Transform.Position = new Vector3(0f, 1f, 5.5f);
+        tree.AddComponent<BoxCollider>().Size = Vector3.One;
+        tree.AddComponent<treeInfo>().number = 0;
+        Assert.True(f.Host.StepUntil(() => !f.GM.isInit, 200, 0.02f));
+        f.GM.TreeLayerMask = Layers.MaskOf(Layers.Default);
+        var hand = f.GM.interactorRight!;
+        hand.Transform.Position = new Vector3(0f, 1f, 0f);
+        hand.Transform.Rotation = Quaternion.Identity;
+        f.GM.cameraXR!.Transform.Position = new Vector3(3f, 1.6f, 0f);
+        var icon = new SceneObject("icone");
+        f.Scene.Adopt(icon);
+
+        f.GM.TrackTreeIcon(hand, icon, 0);
+
+        Assert.True(icon.IsActiveSelf);
+        Assert.True(Vector3.Distance(new Vector3(0f, 1f, 4.7f), icon.Transform.Position) < 1e-3f);
+        // Looking from the icon toward the headset, then half a turn: the readable face (its -z) is toward the headset.
+        var back = -icon.Transform.Forward;
+        var toHead = Vector3.Normalize(new Vector3(3f, 0f, -4.7f));
+        Assert.True(Vector3.Dot(back, toHead) > 0.999f);
+
+        tree.SetActive(false); // nothing under the ray: the icon hides
+        f.Host.Step();
+        f.GM.TrackTreeIcon(hand, icon, 0);
+        Assert.False(icon.IsActiveSelf);
+    }
+}

@@ -36,11 +36,47 @@ public class GameSceneTests
         Assert.Equal("Dessin_Plage_0 Dessin_Parc_0 Dessin_Foret_0", string.Join(" ", gm.m_Dessins.Take(3).Select(d => d.triggerDessin!.Name)));
         Assert.Equal(65, gm.terrain!.Transform.ChildCount); // 70 instances less the 3 garlands and 2 rocks
         Assert.Equal(2, host.LogCapture.Messages(LogLevel.Warning).Count(m => m == "Arbre non trouvé dans listTrees : Prefab_Rocher"));
+        // The two rocks are the only thing the start-up warns about.
+        Assert.Equal(2, host.LogCapture.Messages(LogLevel.Warning).Count());
         Assert.Empty(host.Errors);
         Assert.False(gm.isPause);
         Assert.Equal(device != DeviceKind.Desktop, gm.isMobile);
         Assert.Equal(device == DeviceKind.Headset, gm.playerVR!.IsActiveSelf);
         Assert.False(gm.loader!.IsActiveSelf && host.Runtime.Time.Scale == 0f);
+    }
+
+    [Fact]
+    public void In_the_headset_the_menu_button_pauses()
+    {
+        var (host, gm) = Start(DeviceKind.Headset);
+        using var _ = host;
+        host.Step(120, 0.02f); // the loading screen has faded: the menu button is live
+        Assert.False(gm.loader!.IsActiveSelf);
+        host.Input().Press(Key.M); // the simulated headset's menu button
+        host.Step();
+        Assert.True(gm.isPause);
+        Assert.True(gm.CanvasPause!.IsActiveSelf);
+    }
+
+    [Fact]
+    public void With_everything_found_the_gallery_is_revealed_after_five_seconds()
+    {
+        var (host, gm) = Start(DeviceKind.Desktop);
+        using var _ = host;
+        for (int i = 0; i < gm.m_Arbres.Length; i++) gm.m_Arbres[i].isDiscovered = true;
+        for (int i = 0; i < gm.m_Dessins.Length; i++) gm.m_Dessins[i].isDiscovered = true;
+        for (int i = 0; i < gm.m_Sculptures.Length; i++) gm.m_Sculptures[i].isDiscovered = true;
+        gm.discoveredTrees = gm.m_Arbres.Length;
+        gm.discoveredDessins = gm.m_Dessins.Length;
+        gm.discoveredSculptures = gm.m_Sculptures.Length;
+        gm.stopCounter = false;
+        Assert.True(host.StepUntil(() => gm.cinematiqueKelmora, 400, 0.02f));
+        Assert.True(host.StepUntil(() => gm.kelmoraShow, 400, 0.02f));
+        host.Step();
+        Assert.True(gm.galerieKelmora!.IsActiveSelf);
+        Assert.True(gm.btnKelmoraIntoMap!.IsActiveSelf);
+        Assert.False(gm.isPause);
+        Assert.Empty(host.Errors);
     }
 
     [Fact]

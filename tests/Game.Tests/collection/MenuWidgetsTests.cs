@@ -56,6 +56,18 @@ public class MenuWidgetsTests
     }
 
     [Fact]
+    public void Clicking_the_open_tab_again_closes_its_detail_view_and_keeps_the_tab_locked()
+    {
+        using var f = new CollectionFixture();
+        f.GM.PauseMenu(1);
+        f.GM.showDessin(0, true);
+        f.GM.btnDessin!.clickBtn();
+        Assert.False(f.GM.detailViewDessin!.IsActiveSelf);
+        Assert.True(f.Obj("Page_Dessins").IsActiveSelf);
+        Assert.False(f.Obj("Onglet_Dessins").GetComponent<Button>()!.Interactable);
+    }
+
+    [Fact]
     public void The_save_button_reads_the_state_and_is_blocked_by_the_box()
     {
         using var f = new CollectionFixture();

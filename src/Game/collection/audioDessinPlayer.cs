@@ -63,7 +63,7 @@ public sealed class audioDessinPlayer : Component
         if (s != shownSeconds)
         {
             shownSeconds = s;
-            if (timeText != null) timeText.text = TimeLabel(s);
+            if (timeText != null) timeText.text = TimeLabel(position);
         }
         if (slider != null)
         {
@@ -72,9 +72,13 @@ public sealed class audioDessinPlayer : Component
         }
     }
 
-    /// <summary>Elapsed whole seconds as minutes and seconds, two digits each at least ("01:02"); minutes go past 99.</summary>
-    internal static string TimeLabel(int seconds)
+    /// <summary>
+    /// A playback position as minutes and seconds, two digits each at least ("01:02"); the position is rounded to
+    /// whole seconds, halves to even; minutes go past 99.
+    /// </summary>
+    internal static string TimeLabel(float position)
     {
+        int seconds = Mathx.RoundToInt(position);
         int minutes = seconds / 60, rest = seconds % 60;
         return minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + rest.ToString("00", CultureInfo.InvariantCulture);
     }

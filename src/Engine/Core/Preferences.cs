@@ -25,11 +25,21 @@ public sealed class Preferences
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     public int GetInt(string key, int defaultValue = 0) =>
-        _values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue(out double d) && d >= int.MinValue && d <= int.MaxValue
-            ? (int)d : defaultValue;
+        TryGetNumber(key, out double d) && d >= int.MinValue && d <= int.MaxValue && d == Math.Floor(d) ? (int)d : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        _values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue(out double d) ? (float)d : defaultValue;
+        TryGetNumber(key, out double d) ? (float)d : defaultValue;
+
+    // A value set in this run holds the CLR number it was made from; one read from the file holds JSON text.
+    private bool TryGetNumber(string key, out double value)
+    {
+        value = 0;
+        if (!_values.TryGetValue(key, out var n) || n is not JsonValue v) return false;
+        if (v.TryGetValue(out int i)) { value = i; return true; }
+        if (v.TryGetValue(out float f)) { value = f; return true; }
+        if (v.TryGetValue(out double d)) { value = d; return true; }
+        return false;
+    }
 
     public string GetString(string key, string defaultValue = "") =>
         _values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue(out string? s) ? s : defaultValue;

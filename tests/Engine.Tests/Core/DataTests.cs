@@ -82,11 +82,15 @@ public class DataTests
             Assert.False(prefs.HasKey("QualityLevel"));
             prefs.SetInt("QualityLevel", 2);
             prefs.SetInt("QualityInitialized", 1);
+            prefs.SetFloat("volume", 0.25f);
+            Assert.Equal(2, prefs.GetInt("QualityLevel"));   // read back in the same run, before any save
+            Assert.Equal(0.25f, prefs.GetFloat("volume"));
             Assert.True(prefs.Save());
             Assert.False(File.Exists(path + ".tmp"));
 
             var again = new Preferences(path);
             Assert.Equal(2, again.GetInt("QualityLevel"));
+            Assert.Equal(0.25f, again.GetFloat("volume"));
             Assert.Equal(5, again.GetInt("missing", 5));
 
             File.WriteAllText(path, "{ not json");

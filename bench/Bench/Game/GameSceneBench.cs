@@ -9,13 +9,14 @@ namespace Bench.Game;
 
 /// <summary>
 /// The game scene's start-up, headless: one operation is the whole sequence from the load to the end of
-/// start-up (game time stopped until its last second), with the demo estate and with 100 times its trees.
+/// start-up (game time stopped until its last second), with the demo estate and with a heavy one.
 /// </summary>
 [MemoryDiagnoser]
 public class GameStartUpBench
 {
-    [Params(1, 100)]
-    public int TreeFactor;
+    /// <summary>1: the demo estate; 10: a heavy one with 6,500 trees, 50 sculptures and 120 drawings.</summary>
+    [Params(1, 10)]
+    public int Scale;
 
     /// <summary>Frames of the last start-up (divide the mean by it for the mean frame).</summary>
     public static int Frames;
@@ -25,8 +26,8 @@ public class GameStartUpBench
     {
         GameSession.saveSlot = 0;
         using var host = new HeadlessHost();
-        int factor = TreeFactor;
-        host.Register(1, s => GameSceneBuilder.Build(s, factor), "Jeu");
+        int scale = Scale;
+        host.Register(1, s => GameSceneBuilder.Build(s, scale == 1 ? 1 : 100, scale), "Jeu");
         host.Load(1);
         var gm = host.Scene!.FindFirst<GameManager>()!;
         int frames = 0;
@@ -41,8 +42,8 @@ public class GameStartUpBench
 [MemoryDiagnoser]
 public class GameScenePlayBench
 {
-    [Params(1, 100)]
-    public int TreeFactor;
+    [Params(1, 10)]
+    public int Scale;
 
     private HeadlessHost _host = null!;
     private ScriptedInput _input = null!;
@@ -52,8 +53,8 @@ public class GameScenePlayBench
     {
         GameSession.saveSlot = 0;
         _host = new HeadlessHost();
-        int factor = TreeFactor;
-        _host.Register(1, s => GameSceneBuilder.Build(s, factor), "Jeu");
+        int scale = Scale;
+        _host.Register(1, s => GameSceneBuilder.Build(s, scale == 1 ? 1 : 100, scale), "Jeu");
         _host.Load(1);
         var gm = _host.Scene!.FindFirst<GameManager>()!;
         _host.StepUntil(() => !gm.isInit, 4000, 0.02f);

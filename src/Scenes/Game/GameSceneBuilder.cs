@@ -29,11 +29,12 @@ public static class GameSceneBuilder
 
     private const int CorpsJoueur = Layers.Player;
 
-    public static void Build(Scene scene) => Build(scene, treeFactor: 1);
+    public static void Build(Scene scene) => Build(scene, treeFactor: 1, contentFactor: 1);
 
-    /// <summary>The scene with every kind's tree count multiplied (a heavier estate for measuring start-up).</summary>
-    public static void Build(Scene scene, int treeFactor)
+    /// <summary>A heavier estate for measuring: every kind's tree count, and the sculptures and drawings, multiplied.</summary>
+    public static void Build(Scene scene, int treeFactor, int contentFactor = 1)
     {
+        contentFactor = Math.Max(1, contentFactor);
         var app = scene.Runtime.App;
         bool headset = app.IsHeadset;
 
@@ -47,8 +48,8 @@ public static class GameSceneBuilder
         var body = BuildFlatRig(scene, gm, terrain, active: !headset);
         var origin = BuildHeadsetRig(scene, gm, terrain, active: headset);
         BuildWorld(scene);
-        BuildSculptures(scene, gm);
-        BuildDrawings(scene, gm);
+        BuildSculptures(scene, gm, contentFactor);
+        BuildDrawings(scene, gm, contentFactor);
 
         var galerie = scene.CreateObject("Galerie");
         galerie.Transform.Position = new Vector3(200f, terrain.SampleHeight(new Vector3(200f, 0f, 60f)), 60f);
@@ -769,13 +770,15 @@ public static class GameSceneBuilder
         ("Les Trois Pierres", new Vector3(120f, 0f, 100f)),
     ];
 
-    private static void BuildSculptures(Scene scene, GameManager gm)
+    private static void BuildSculptures(Scene scene, GameManager gm, int factor)
     {
         var root = scene.CreateObject("Sculptures");
         var records = new List<GameManager.listSculpt>();
-        for (int i = 0; i < SculptureSpots.Length; i++)
+        for (int i = 0; i < SculptureSpots.Length * factor; i++)
         {
-            var (name, where) = SculptureSpots[i];
+            var (name, spot) = SculptureSpots[i % SculptureSpots.Length];
+            // Copies beyond the first five stand in a row east of the originals.
+            var where = spot + new Vector3(9f * (i / SculptureSpots.Length) % 60f, 0f, 9f * (i / SculptureSpots.Length / 7));
             var o = scene.CreateObject("Sculpture_" + i, root.Transform);
             o.Layer = Layers.IgnoreRaycast;
             o.Transform.Position = where with { Y = Height(where.X, where.Z) };
@@ -797,7 +800,7 @@ public static class GameSceneBuilder
         gm.m_Sculptures = records.ToArray();
     }
 
-    private static void BuildDrawings(Scene scene, GameManager gm)
+    private static void BuildDrawings(Scene scene, GameManager gm, int factor)
     {
         var container = scene.CreateObject("Dessins");
         gm.dessinsContainer = container;
@@ -807,10 +810,13 @@ public static class GameSceneBuilder
         for (int g = 0; g < groups.Length; g++)
         {
             var parent = scene.CreateObject("Dessins_" + groups[g], container.Transform);
-            for (int j = 0; j < 4; j++)
+            for (int j = 0; j < 4 * factor; j++)
             {
                 float x = g switch { 0 => 64f + 2f * j, 1 => 100f + 12f * j, _ => 90f + 35f * j };
                 float z = g switch { 0 => 60f + 40f * j, 1 => 80f + 10f * j, _ => 200f + 8f * j };
+                // Extra drawings of a heavier estate wrap around inside it.
+                x = 8f + (x - 8f) % 240f;
+                z = 8f + (z - 8f) % 240f;
                 var o = scene.CreateObject("Dessin_" + groups[g] + "_" + j, parent.Transform);
                 o.Layer = Layers.IgnoreRaycast;
                 o.Transform.Position = new Vector3(x, Height(x, z) + 1.3f, z);

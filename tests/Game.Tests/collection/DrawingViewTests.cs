@@ -94,13 +94,11 @@ public class DrawingViewTests
     }
 
     [Theory]
-    [InlineData(DeviceKind.Desktop, true)]
-    [InlineData(DeviceKind.Desktop, false)]
-    [InlineData(DeviceKind.Headset, true)]
-    public void The_view_shows_one_back_button_and_gives_the_focus_back_to_the_entry(DeviceKind device, bool fromCatalogue)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_view_shows_one_back_button_and_gives_the_focus_back_to_the_entry(bool fromCatalogue)
     {
-        bool focus = device != DeviceKind.Headset;
-        using var f = new CollectionFixture(device, gamepad: true);
+        using var f = new CollectionFixture(gamepad: true);
         f.GM.PauseMenu(1);
         f.Step();
         f.GM.isControllerMaster = true;
@@ -113,20 +111,31 @@ public class DrawingViewTests
         f.Step();
         f.GM.hideDessin();
         f.Step();
-        f.Events.SetSelected(null);
         if (fromCatalogue) f.GM.showDessin(1, true);
         else f.GM.activateDessin(1);
 
         Assert.Equal(fromCatalogue, f.GM.btnDessinRetour!.IsActiveSelf);
         Assert.Equal(!fromCatalogue, f.GM.btnDessinRetourListe!.IsActiveSelf);
         var back = fromCatalogue ? f.GM.btnDessinRetour : f.GM.btnDessinRetourListe;
-        Assert.Equal(focus ? back : null, f.Events.SelectedObject);
-        if (focus) Assert.True(back.GetComponent<HoverSelectorShow>()!.Frame!.IsActiveSelf);
+        Assert.Same(back, f.Events.SelectedObject);
+        Assert.True(back.GetComponent<HoverSelectorShow>()!.Frame!.IsActiveSelf);
 
         f.GM.hideDessin();
-        Assert.Equal(focus ? f.GM.m_Dessins[1].btnDessin!.Name : null, f.Events.SelectedObject?.Name);
+        Assert.Equal(f.GM.m_Dessins[1].btnDessin!.Name, f.Events.SelectedObject?.Name);
         Assert.False(f.GM.detailViewDessin!.IsActiveSelf);
         Assert.False(f.GM.audioPlayerDessin!.IsActiveSelf);
+    }
+
+    [Fact]
+    public void In_the_headset_the_view_selects_nothing()
+    {
+        using var f = new CollectionFixture(DeviceKind.Headset, gamepad: true);
+        f.GM.PauseMenu(1);
+        f.Step();
+        f.Events.SetSelected(null);
+        f.GM.showDessin(0, true);
+        f.GM.hideDessin();
+        Assert.Null(f.Events.SelectedObject);
     }
 
     [Theory]

@@ -138,4 +138,29 @@ public class EntriesTests
         });
         Assert.Equal(new Vector3(scale), f.GM.btnKelmoraIntoMap!.Transform.LocalScale);
     }
+
+    [Fact]
+    public void Entries_with_an_id_outside_their_collection_draw_as_not_found_and_refuse_clicks()
+    {
+        using var f = new CollectionFixture();
+        f.GM.PauseMenu(1);
+        var drawing = f.GM.m_Dessins[0].btnDessin!.GetComponent<BtnDessin>()!;
+        f.GM.m_Dessins[0].isDiscovered = true;
+        drawing.dessinId = CollectionFixture.Drawings;
+        drawing.activateBtn();
+        drawing.clickBtn();
+        Assert.False(drawing.Visible);
+        Assert.False(f.GM.detailViewDessin!.IsActiveSelf);
+
+        f.GM.btnMap!.clickBtn();
+        var marker = f.GM.m_Sculptures[0].btnMap!.GetComponent<BtnSculpt>()!;
+        f.GM.m_Sculptures[0].isDiscovered = true;
+        marker.sculptId = CollectionFixture.Sculptures;
+        f.Step();
+        marker.clickBtn();
+        Assert.False(marker.isInteractable);
+        Assert.Equal("?", marker.Transform.GetChild(1).Object.GetComponent<Text>()!.text);
+        Assert.DoesNotContain(f.Host.Log, e => e.Message.Contains("Téléportation"));
+        Assert.Empty(f.Host.Errors);
+    }
 }

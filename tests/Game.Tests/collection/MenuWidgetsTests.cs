@@ -36,6 +36,26 @@ public class MenuWidgetsTests
     }
 
     [Fact]
+    public void The_count_label_has_no_decimals_whatever_the_culture()
+    {
+        var culture = CultureInfo.CurrentCulture;
+        // A culture writing decimals with a comma, like French.
+        var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+        comma.NumberFormat.NumberDecimalSeparator = ",";
+        comma.NumberFormat.NumberGroupSeparator = " ";
+        CultureInfo.CurrentCulture = comma;
+        try
+        {
+            using var f = new CollectionFixture();
+            f.GM.nbTrees = 40;
+            f.GM.discoveredTrees = 12;
+            f.GM.updateSliders(true);
+            Assert.Equal("Arbres 12/40", f.Find<ProgressPatch>("Barre_Arbres").textValue!.text);
+        }
+        finally { CultureInfo.CurrentCulture = culture; }
+    }
+
+    [Fact]
     public void Clicking_the_open_tab_again_closes_its_detail_view_and_keeps_the_tab_locked()
     {
         using var f = new CollectionFixture();
@@ -48,7 +68,7 @@ public class MenuWidgetsTests
     }
 
     [Fact]
-    public void The_save_button_and_a_button_image_follow_whether_their_button_can_be_used()
+    public void The_save_button_reads_the_state_and_is_blocked_by_the_box()
     {
         using var f = new CollectionFixture();
         var save = f.Scene.CreateObject<RectTransform>("Btn_Sauvegarder", f.GM.CanvasPause!.Transform);
@@ -70,19 +90,23 @@ public class MenuWidgetsTests
         f.Step();
         Assert.Equal(("Sauvegardé", new Color(1f, 1f, 1f, 64f / 255f)), (label.text, label.color));
         Assert.False(button.Interactable);
+    }
 
-        // An image shown only while its button can be used, an enclosing group included.
+    [Fact]
+    public void A_button_image_shows_only_while_the_button_can_be_used()
+    {
+        using var f = new CollectionFixture();
         var card = f.Scene.CreateObject<RectTransform>("Entree");
         var image = card.AddComponent<Image>();
-        var cardButton = card.AddComponent<Button>();
+        var button = card.AddComponent<Button>();
         card.AddComponent<Shadow>();
         var group = f.Scene.CreateObject<RectTransform>("Groupe").AddComponent<CanvasGroup>();
         f.Step();
         Assert.True(image.Enabled);
-        cardButton.Interactable = false;
+        button.Interactable = false;
         f.Step();
         Assert.False(image.Enabled);
-        cardButton.Interactable = true;
+        button.Interactable = true;
         card.Transform.SetParent(group.Transform);
         group.interactable = false;
         f.Step();

@@ -50,6 +50,9 @@ public sealed class PhysicsWorld : IRuntimeService
     {
         _runtime = runtime;
         runtime.Loop.Add(LoopPhase.FixedStep, static rt => rt.Service<PhysicsWorld>().StepTriggers());
+        // Bring new and moved colliders into the grid every frame, so the work stays with the frame that caused
+        // it, also while game time is stopped and no physics step runs.
+        runtime.Loop.Add(LoopPhase.AfterLateFrame, static rt => rt.Service<PhysicsWorld>().Sync());
     }
 
     /// <summary>Whether queries in <see cref="TriggerMode.Global"/> see trigger colliders (off by default).</summary>
@@ -99,8 +102,11 @@ public sealed class PhysicsWorld : IRuntimeService
         _colliders[_count] = c;
         _count++;
         c.Transform.Moved = _onMoved;
-        c.RefreshShape();
-        Insert(c);
+        // Placed in the grid at the next sync, like a move: a collider made and then moved into place in the
+        // same frame (thousands of tree detectors at start-up) is inserted once, where it ends up, instead of
+        // piling into one cell first and being taken out of it one linear search at a time.
+        c.ShapeDirty = true;
+        if (!c.MoveQueued) { c.MoveQueued = true; _moved.Add(c); }
         c.IsBodyCollider = ComputeIsBody(c);
         if (c.IsBodyCollider) _bodies.Add(c);
         if (c is TerrainCollider tc) _terrains.Add(tc);

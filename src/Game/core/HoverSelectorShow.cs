@@ -25,6 +25,8 @@ public sealed class HoverSelectorShow : Component, ISelectReceiver, IDeselectRec
     /// <summary>Shows the focus frame (made once, covering the control) when the gamepad is in charge outside the headset.</summary>
     public void OnSelect(UiEventData? data)
     {
+        // A control shown and selected in the same frame is asked before its start has run: look the hub up now.
+        GM ??= Object.Scene?.FindFirst<GameManager>();
         if (GM == null || GM.selectorForHover == null && selectorObj == null) return;
         if (selectorObj == null)
         {

@@ -60,6 +60,19 @@ public class TabsAndFocusTests
     }
 
     [Fact]
+    public void A_control_shown_and_selected_in_one_frame_gets_its_frame_before_its_start_has_run()
+    {
+        using var f = new HubFixture(configure: gm => gm.selectorForHover = SceneObject.Create<RectTransform>("T_SelecteurFocus"));
+        f.Host.Step();
+        f.GM.isControllerMaster = true;
+        var control = f.Scene.CreateObject<RectTransform>("Btn_Retour");
+        control.AddComponent<Button>();
+        var focus = control.AddComponent<HoverSelectorShow>();
+        focus.OnSelect(null);   // a view opened by code selects its back button at once
+        Assert.True(focus.Frame!.IsActiveSelf);
+    }
+
+    [Fact]
     public void A_control_can_be_kept_unusable_while_the_box_is_shown()
     {
         using var f = new HubFixture();

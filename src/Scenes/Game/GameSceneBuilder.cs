@@ -103,6 +103,9 @@ public static class GameSceneBuilder
         map.seaVolume = 1f;
         map.wavesVolume = 0.8f;
         map.forestVolume = 0.9f;
+        map.seaSound = Sounds.AmbientSounds.Sea();
+        map.wavesSound = Sounds.AmbientSounds.Waves();
+        map.forestSound = Sounds.AmbientSounds.Forest();
     }
 
     // ---- the estate ----

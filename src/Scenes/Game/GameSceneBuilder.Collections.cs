@@ -16,10 +16,12 @@ namespace Scenes.GameWorld;
 public static partial class GameSceneBuilder
 {
     private static readonly Color Gold = new(1f, 0.85f, 0.4f, 1f);
+    // A darker parchment than the buttons and the pictures' paper, so both stand out on it.
+    private static readonly Color DetailBack = new(0.80f, 0.75f, 0.64f, 1f);
 
     private static void BuildCatalogues(Scene scene, GameManager gm, SceneObject root, SceneObject[] pages)
     {
-        gm.percentSliderForAll = ProgressBar(scene, "Barre_Total", root.Transform, new Vector2(0f, 380f), "Exploration", inPercent: true);
+        gm.percentSliderForAll = ProgressBar(scene, "Barre_Total", root.Transform, new Vector2(120f, 385f), "Exploration", inPercent: true, labelLeft: true);
 
         // Drawings page.
         gm.contentForDessins = CataloguePage(scene, pages[1]);
@@ -67,14 +69,16 @@ public static partial class GameSceneBuilder
     }
 
     /// <summary>A progress bar from 0 (its maximum comes from the code) with its end caps and its label.</summary>
-    private static Slider ProgressBar(Scene scene, string name, Transform parent, Vector2 at, string word, bool inPercent)
+    private static Slider ProgressBar(Scene scene, string name, Transform parent, Vector2 at, string word, bool inPercent, bool labelLeft = false)
     {
         var bar = UiBuilder.Bar(scene, name, parent, at, new Vector2(700f, 22f), 0f, 1f, Gold, interactable: false);
         var left = UiBuilder.Rect(scene, "Embout_Gauche", bar.Transform, new Vector2(-356f, 0f), new Vector2(12f, 22f));
         UiBuilder.Image(left, Gold, raycastTarget: false);
         var right = UiBuilder.Rect(scene, "Embout_Droit", bar.Transform, new Vector2(356f, 0f), new Vector2(12f, 22f));
         UiBuilder.Image(right, Gold, raycastTarget: false);
-        var label = UiBuilder.Text(scene, "Libelle", bar.Transform, word, new Vector2(0f, 26f), new Vector2(700f, 30f), 22f);
+        var label = labelLeft
+            ? UiBuilder.Text(scene, "Libelle", bar.Transform, word, new Vector2(-500f, 0f), new Vector2(260f, 30f), 22f, TextAnchor.MiddleRight)
+            : UiBuilder.Text(scene, "Libelle", bar.Transform, word, new Vector2(0f, 26f), new Vector2(700f, 30f), 22f);
         var patch = bar.Object.AddComponent<ProgressPatch>();
         patch.left = left;
         patch.right = right;
@@ -96,7 +100,7 @@ public static partial class GameSceneBuilder
     private static void BuildTreeDetail(Scene scene, GameManager gm, SceneObject page)
     {
         var detail = UiBuilder.Rect(scene, "Detail", page.Transform, Vector2.Zero, new Vector2(1400f, 760f));
-        UiBuilder.Image(detail, new Color(0.93f, 0.91f, 0.84f, 1f));
+        UiBuilder.Image(detail, DetailBack);
         gm.detailView = detail;
         var picture = UiBuilder.Image(UiBuilder.Rect(scene, "Image", detail.Transform, new Vector2(-470f, 0f), new Vector2(420f, 560f)), Color.White, raycastTarget: false);
         picture.preserveAspect = true;
@@ -146,7 +150,7 @@ public static partial class GameSceneBuilder
     private static void BuildDrawingDetail(Scene scene, GameManager gm, SceneObject page)
     {
         var detail = UiBuilder.Rect(scene, "Detail", page.Transform, Vector2.Zero, new Vector2(1400f, 760f));
-        UiBuilder.Image(detail, new Color(0.93f, 0.91f, 0.84f, 1f));
+        UiBuilder.Image(detail, DetailBack);
         gm.detailViewDessin = detail;
         var picture = UiBuilder.Image(UiBuilder.Rect(scene, "Image", detail.Transform, new Vector2(-230f, 30f), new Vector2(800f, 600f)), Color.White, raycastTarget: false);
         picture.preserveAspect = true;
@@ -216,7 +220,8 @@ public static partial class GameSceneBuilder
     private static SceneObject Child(SceneObject parent, string name, Vector2 at, Vector2 size)
     {
         var o = SceneObject.Create<RectTransform>(name);
-        o.Transform.SetParent(parent.Transform);
+        // Local values as written, whatever the parent's scale (the thumbnail group is at half size).
+        o.Transform.SetParent(parent.Transform, keepWorldPose: false);
         var r = (RectTransform)o.Transform;
         r.SizeDelta = size;
         r.AnchoredPosition = at;

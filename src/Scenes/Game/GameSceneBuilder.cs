@@ -617,6 +617,8 @@ public static partial class GameSceneBuilder
         resume.onClick.AddPersistent(gm, nameof(GameManager.PauseMenu), 0);
         var save = UiBuilder.Button(scene, "Btn_Sauvegarder", root.Transform, "Sauvegarder", new Vector2(0f, -470f), new Vector2(260f, 60f));
         save.onClick.AddPersistent(gm, nameof(GameManager.SaveGame));
+        // The label is white (dimmed once saved): the button is dark under it.
+        save.Object.GetComponent<Image>()!.color = new Color(0.2f, 0.3f, 0.36f, 1f);
         save.Object.AddComponent<activateSaveBtn>().GM = gm;
         save.Object.AddComponent<HoverSelectorShow>();
         var quit = UiBuilder.Button(scene, "Btn_Quitter", root.Transform, "Quitter", new Vector2(320f, -470f), new Vector2(260f, 60f));

@@ -58,4 +58,59 @@ internal static class Pictures
         t.Apply();
         return Sprite.Create(t);
     }
+
+    /// <summary>A picture drawn from a coverage function (0..1 per pixel centre), white on transparent, cached by name.</summary>
+    private static Sprite Icon(string name, int side, Func<float, float, float> coverage)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(name, out var cached)) return cached;
+            var t = new Texture2D(side, side, name: name);
+            for (int y = 0; y < side; y++)
+                for (int x = 0; x < side; x++)
+                {
+                    // 4 samples per pixel smooth the edges.
+                    float a = 0f;
+                    for (int s = 0; s < 4; s++)
+                        a += coverage((x + 0.25f + 0.5f * (s & 1)) / side, (y + 0.25f + 0.5f * (s >> 1)) / side);
+                    t.SetPixel(x, y, new Rgba32(255, 255, 255, (byte)(Math.Clamp(a / 4f, 0f, 1f) * 255f)));
+                }
+            t.Apply();
+            var sprite = Sprite.Create(t);
+            Cache[name] = sprite;
+            return sprite;
+        }
+    }
+
+    private static readonly Dictionary<string, Sprite> Cache = new();
+
+    private static float Inside(bool b) => b ? 1f : 0f;
+
+    /// <summary>A right-pointing triangle.</summary>
+    public static Sprite PlayIcon() => Icon("S_Lecture", 64, (u, v) =>
+        Inside(u > 0.3f && u < 0.78f && MathF.Abs(v - 0.5f) < (0.78f - u) * 0.5f / 0.48f * 0.44f));
+
+    /// <summary>Two upright bars.</summary>
+    public static Sprite PauseIcon() => Icon("S_Pause", 64, (u, v) =>
+        Inside(v > 0.22f && v < 0.78f && (u > 0.28f && u < 0.43f || u > 0.57f && u < 0.72f)));
+
+    /// <summary>A ring: the map markers' outline.</summary>
+    public static Sprite Ring() => Icon("S_Anneau", 64, (u, v) =>
+    {
+        float d = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f));
+        return Inside(d < 0.48f && d > 0.36f);
+    });
+
+    /// <summary>A statue on its plinth.</summary>
+    public static Sprite Statue() => Icon("S_Statue", 64, (u, v) =>
+    {
+        bool plinth = v < 0.24f && MathF.Abs(u - 0.5f) < 0.28f;
+        bool body = v >= 0.24f && v < 0.62f && MathF.Abs(u - 0.5f) < 0.1f + (0.62f - v) * 0.25f;
+        bool head = (u - 0.5f) * (u - 0.5f) + (v - 0.74f) * (v - 0.74f) < 0.12f * 0.12f;
+        return Inside(plinth || body || head);
+    });
+
+    /// <summary>The top-left corner of the focus frame: an L.</summary>
+    public static Sprite FocusCorner() => Icon("S_CoinFocus", 32, (u, v) =>
+        Inside(u < 0.25f && v > 0.1f || v > 0.75f && u < 0.9f));
 }

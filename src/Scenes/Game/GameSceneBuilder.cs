@@ -18,7 +18,7 @@ namespace Scenes.GameWorld;
 /// trees, the loading screen, the notices with the pointed-tree label, and the pause menu with its tabs, map
 /// panel and shared box. Pictures and meshes are made in code from a fixed seed.
 /// </summary>
-public static class GameSceneBuilder
+public static partial class GameSceneBuilder
 {
     public const int Seed = 7;
     public const float EstateSize = 256f;
@@ -182,13 +182,13 @@ public static class GameSceneBuilder
         obj.AddComponent<TerrainCollider>().TerrainData = data;
 
         gm.terrain = terrain;
-        gm.m_Arbres = kinds.Select(k => new GameManager.listTrees
+        gm.m_Arbres = kinds.Select((k, i) => new GameManager.listTrees
         {
             arbre = k.Template,
             name = k.Name,
             author = "Planche de Louise Arnaud",
-            miniature = Thumbnail("Mini_" + k.Short, k.Crown),
-            dessin = Thumbnail("Planche_" + k.Short, k.Crown),
+            miniature = ChildDrawings.TreePlate(i, k.Short).Thumb,
+            dessin = ChildDrawings.TreePlate(i, k.Short).Plate,
             scaleIntoVisualizer = k.Scale,
             translateIntoVisualizer = k.Offset,
         }).ToArray();
@@ -219,12 +219,12 @@ public static class GameSceneBuilder
         static (float, float) Shore(Random r) => (62f + (float)r.NextDouble() * 14f, 20f + (float)r.NextDouble() * 210f);
         return
         [
-            new("Chêne pédonculé", "Chene", Tree("Prefab_Chene", 9f, 3.2f, new Color(0.25f, 0.45f, 0.18f), 'm', "Chene_LOD0_Couronne"), new Color(0.25f, 0.45f, 0.18f), 0.33f, 0f, Meadow),
-            new("Pin maritime", "Pin", Tree("Prefab_Pin", 12f, 2.4f, new Color(0.16f, 0.34f, 0.2f), 'c'), new Color(0.16f, 0.34f, 0.2f), 0.25f, 0f, Forest),
+            new("Chêne pédonculé", "Chene", Tree("Prefab_Chene", 9f, 3.2f, new Color(0.25f, 0.45f, 0.18f), 'm', "Chene_LOD0_Couronne", lod: true), new Color(0.25f, 0.45f, 0.18f), 0.33f, 0f, Meadow),
+            new("Pin maritime", "Pin", Tree("Prefab_Pin", 12f, 2.4f, new Color(0.16f, 0.34f, 0.2f), 'c', lod: true), new Color(0.16f, 0.34f, 0.2f), 0.25f, 0f, Forest),
             new("Bouleau verruqueux", "Bouleau", Tree("Prefab_Bouleau", 10f, 2.2f, new Color(0.45f, 0.62f, 0.25f), 'm', "Bouleau_Couronne"), new Color(0.45f, 0.62f, 0.25f), 0.30f, 0f, Forest),
             new("Cyprès de Provence", "Cypres", Tree("Prefab_Cypres", 11f, 1.2f, new Color(0.12f, 0.3f, 0.16f), 'c'), new Color(0.12f, 0.3f, 0.16f), 0.27f, 0f, Meadow),
-            new("Palmier de Chine", "Palmier", Tree("Prefab_Palmier", 7f, 2f, new Color(0.3f, 0.55f, 0.2f), 'm', "Palmier_Couronne"), new Color(0.3f, 0.55f, 0.2f), 0.43f, 0f, Shore),
-            new("Olivier", "Olivier", Tree("Prefab_Olivier", 5f, 2.4f, new Color(0.5f, 0.58f, 0.4f), 'n'), new Color(0.5f, 0.58f, 0.4f), 0.60f, -0.1f, Meadow),
+            new("Palmier de Chine", "Palmier", Tree("Prefab_Palmier", 7f, 2f, new Color(0.3f, 0.55f, 0.2f), 'm', "Palmier_Couronne", lod: true), new Color(0.3f, 0.55f, 0.2f), 0.43f, 0f, Shore),
+            new("Olivier", "Olivier", Tree("Prefab_Olivier", 5f, 2.4f, new Color(0.5f, 0.58f, 0.4f), 'n', lod: true), new Color(0.5f, 0.58f, 0.4f), 0.60f, -0.1f, Meadow),
         ];
     }
 
@@ -232,7 +232,7 @@ public static class GameSceneBuilder
     /// A tree template (outside the scene): a trunk and a crown. Detector kinds: 'm' a mesh collider on the
     /// crown (an active leaf), 'c' a capsule on the trunk, 'n' no collider.
     /// </summary>
-    private static SceneObject Tree(string name, float height, float crownRadius, Color crown, char detector, string crownName = "Couronne")
+    private static SceneObject Tree(string name, float height, float crownRadius, Color crown, char detector, string crownName = "Couronne", bool lod = false)
     {
         var root = new SceneObject(name);
         var trunk = new SceneObject("Tronc");
@@ -256,6 +256,21 @@ public static class GameSceneBuilder
         top.AddComponent<MeshFilter>().mesh = mesh;
         top.AddComponent<MeshRenderer>().sharedMaterial = new Material { Name = "M_" + crownName, Color = crown };
         if (detector == 'm') top.AddComponent<MeshCollider>().Mesh = mesh;
+        if (lod)
+        {
+            // The far level: one coarse shape for trunk and crown. The viewer shows level 0 only.
+            var simple = new SceneObject("Simple");
+            simple.Transform.SetParent(root.Transform);
+            simple.Transform.LocalPosition = new Vector3(0f, height * 0.5f, 0f);
+            simple.Transform.LocalScale = new Vector3(crownRadius * 2f, height, crownRadius * 2f);
+            simple.AddComponent<MeshFilter>().mesh = Primitives.Sphere(3, 5);
+            simple.AddComponent<MeshRenderer>().sharedMaterial = new Material { Name = "M_" + name + "_Simple", Color = crown };
+            root.AddComponent<LodGroup>().levels =
+            [
+                new Lod(0.25f, trunk.GetComponent<MeshRenderer>(), top.GetComponent<MeshRenderer>()),
+                new Lod(0.02f, simple.GetComponent<MeshRenderer>()),
+            ];
+        }
         return root;
     }
 
@@ -268,23 +283,6 @@ public static class GameSceneBuilder
                 t.SetPixel(x, y, rnd.Next(4) == 0 ? b : a);
         t.Apply();
         return new TerrainLayer { Name = name, DiffuseTexture = t, TileSize = new Vector2(8f, 8f) };
-    }
-
-    private static Sprite Thumbnail(string name, Color crown)
-    {
-        var t = new Texture2D(128, 128, name: name);
-        var paper = new Rgba32(238, 232, 214, 255);
-        var leaf = new Rgba32((byte)(crown.R * 255), (byte)(crown.G * 255), (byte)(crown.B * 255), 255);
-        var bark = new Rgba32(97, 69, 46, 255);
-        for (int y = 0; y < 128; y++)
-            for (int x = 0; x < 128; x++)
-            {
-                float dx = x - 64, dy = y - 78;
-                var c = dx * dx + dy * dy < 38 * 38 ? leaf : (MathF.Abs(dx) < 6 && y < 60 ? bark : paper);
-                t.SetPixel(x, y, c);
-            }
-        t.Apply();
-        return Sprite.Create(t);
     }
 
     /// <summary>The soundscape map: green near the sea, red along the waves, blue in the forest.</summary>
@@ -526,11 +524,25 @@ public static class GameSceneBuilder
         var canvas = canvasObj.AddComponent<Canvas>();
         canvas.sortingOrder = 10;
         var content = UiBuilder.Fill(scene, "Contenu", canvasObj.Transform);
+        // The crosshair is child 0 of child 0: the headset hides it.
+        UiBuilder.Image(UiBuilder.Rect(scene, "Reticule", content.Transform, Vector2.Zero, new Vector2(18f, 18f)), new Color(1f, 1f, 1f, 0.8f), Pictures.Ring(), raycastTarget: false);
         var zoom = UiBuilder.Rect(scene, "Zoom_Arbre", content.Transform, new Vector2(0f, -120f), new Vector2(320f, 70f));
         UiBuilder.Image(zoom, UiBuilder.Panel, raycastTarget: false);
         var known = UiBuilder.Text(scene, "Connu", zoom.Transform, "✓", new Vector2(-130f, 0f), new Vector2(40f, 40f), 28f);
         var fresh = UiBuilder.Text(scene, "Nouveau", zoom.Transform, "!", new Vector2(-130f, 0f), new Vector2(40f, 40f), 34f);
         var title = UiBuilder.Text(scene, "Titre", zoom.Transform, "", new Vector2(20f, 0f), new Vector2(260f, 50f), 24f);
+        var nota = UiBuilder.Rect(scene, "Nota_Sculpture", content.Transform, new Vector2(0f, 300f), new Vector2(760f, 80f));
+        UiBuilder.Image(nota, UiBuilder.Panel, raycastTarget: false);
+        nota.AddComponent<CanvasGroup>().alpha = 0f;
+        UiBuilder.Text(scene, "Texte", nota.Transform, "Nouvelle sculpture découverte ! Elle est sur ta carte.", Vector2.Zero, new Vector2(740f, 70f), 26f);
+        var notice = nota.AddComponent<ClipPlayer>();
+        foreach (var clipName in new[] { "newsculpt", "newsculpt_vr" })
+        {
+            var clip = new AnimationClip(clipName, 3f);
+            clip.Add("", "alpha", new Curve(new Keyframe(0f, 0f), new Keyframe(0.3f, 1f), new Keyframe(2.6f, 1f), new Keyframe(3f, 0f)), typeof(CanvasGroup));
+            notice.Clips.Add(clip);
+        }
+        gm.sculptureNota = notice;
         gm.canvasNota = canvas;
         gm.canvasZoom = zoom;
         gm.oldZoom = known.Object;
@@ -563,6 +575,11 @@ public static class GameSceneBuilder
             pages[i] = UiBuilder.Rect(scene, "Page_" + tabNames[i], root.Transform, new Vector2(0f, -40f), new Vector2(1500f, 800f));
             var tab = UiBuilder.Button(scene, "Onglet_" + tabNames[i], root.Transform, tabNames[i], new Vector2(-600f + 300f * i, 440f), new Vector2(280f, 60f));
             tab.Object.Transform.SetSiblingIndex(tab.Object.Transform.Parent!.ChildCount - 1);
+            // Child 0 is the tab's icon: gold on the open tab, grey on the others.
+            var tabIcon = UiBuilder.Rect(scene, "Icone", tab.Object.Transform, new Vector2(-110f, 0f), new Vector2(36f, 36f));
+            UiBuilder.Image(tabIcon, Color.White, Pictures.Ring(), raycastTarget: false);
+            tabIcon.Transform.SetSiblingIndex(0);
+            tab.Object.AddComponent<HoverSelectorShow>();
             var btn = tab.Object.AddComponent<BtnMenus>();
             btn.layer = pages[i];
             btn.GM = gm;
@@ -594,56 +611,19 @@ public static class GameSceneBuilder
         UiBuilder.Image(icon, new Color(0.9f, 0.2f, 0.2f, 1f), raycastTarget: false);
         gm.carteVidePourPlayer = mapPanel;
 
-        // Trees page: the catalogue content and the detail view.
-        var content = UiBuilder.Rect(scene, "Content", pages[2].Transform, new Vector2(0f, 0f), new Vector2(1300f, 700f));
-        var contentRect = (RectTransform)content.Transform;
-        contentRect.Pivot = new Vector2(0f, 1f);
-        gm.contentForTrees = content;
-        var detail = UiBuilder.Rect(scene, "Detail", pages[2].Transform, Vector2.Zero, new Vector2(1300f, 700f));
-        UiBuilder.Image(detail, UiBuilder.Panel);
-        gm.detailView = detail;
-        gm.arbreDessin = UiBuilder.Image(UiBuilder.Rect(scene, "Image", detail.Transform, new Vector2(-400f, 0f), new Vector2(400f, 520f)), Color.White);
-        gm.arbreNom = UiBuilder.Text(scene, "Nom", detail.Transform, "", new Vector2(200f, 200f), new Vector2(600f, 60f), 36f);
-        gm.arbreAuteur = UiBuilder.Text(scene, "Auteur", detail.Transform, "", new Vector2(200f, 130f), new Vector2(600f, 40f), 24f);
-        gm.btnTreeRetour = UiBuilder.Button(scene, "Btn_RetourListe", detail.Transform, "Retour", new Vector2(450f, -300f), new Vector2(220f, 56f)).Object;
-        gm.btnTreeRetourListe = UiBuilder.Button(scene, "Btn_RetourJeu", detail.Transform, "Reprendre", new Vector2(450f, -300f), new Vector2(220f, 56f)).Object;
-        gm.treeBtnPrefab = TreeEntryTemplate();
-        var loader = scene.CreateObject("Studio_Visualiseur");
-        loader.Transform.Position = new Vector3(-60f, 40f, -60f);
-        gm.treeLoader = scene.CreateObject("TreeLoader", loader.Transform);
-        gm.treeLoader.Layer = Layers.TreeViewer;
-        gm.treeVisualizer = UiBuilder.Rect(scene, "Visualiseur", pages[2].Transform, new Vector2(300f, -40f), new Vector2(400f, 400f));
-
-        // Sculptures and drawings pages: their catalogue contents, the drawing detail view.
-        var sculptContent = UiBuilder.Rect(scene, "Content", pages[3].Transform, Vector2.Zero, new Vector2(1300f, 700f));
-        ((RectTransform)sculptContent.Transform).Pivot = new Vector2(0f, 1f);
-        gm.contentForSculpt = sculptContent;
-        var drawingContent = UiBuilder.Rect(scene, "Content", pages[1].Transform, Vector2.Zero, new Vector2(1300f, 700f));
-        ((RectTransform)drawingContent.Transform).Pivot = new Vector2(0f, 1f);
-        gm.contentForDessins = drawingContent;
-        var drawingDetail = UiBuilder.Rect(scene, "Detail", pages[1].Transform, Vector2.Zero, new Vector2(1300f, 700f));
-        UiBuilder.Image(drawingDetail, UiBuilder.Panel);
-        gm.detailViewDessin = drawingDetail;
-        gm.dessinImage = UiBuilder.Image(UiBuilder.Rect(scene, "Image", drawingDetail.Transform, new Vector2(-250f, 0f), new Vector2(640f, 480f)), Color.White);
-        gm.dessinAuteur = UiBuilder.Text(scene, "Auteur", drawingDetail.Transform, "", new Vector2(350f, 150f), new Vector2(500f, 50f), 30f);
-        gm.btnDessinRetour = UiBuilder.Button(scene, "Btn_RetourListe", drawingDetail.Transform, "Retour", new Vector2(450f, -300f), new Vector2(220f, 56f)).Object;
-        gm.btnDessinRetourListe = UiBuilder.Button(scene, "Btn_RetourJeu", drawingDetail.Transform, "Reprendre", new Vector2(450f, -300f), new Vector2(220f, 56f)).Object;
-        gm.audioPlayerDessin = UiBuilder.Rect(scene, "Lecteur", drawingDetail.Transform, new Vector2(350f, 0f), new Vector2(500f, 60f));
-        gm.buttonScluptForMap = SculptureEntryTemplate("T_MarqueurCarte", 40f);
-        gm.sculptBtnPrefab = SculptureEntryTemplate("T_EntreeSculpture", 260f);
-        gm.dessinBtnPrefab = DrawingEntryTemplate();
-        gm.dessinTrigger = DrawingTriggerTemplate();
+        BuildCatalogues(scene, gm, root, pages);
         gm.iconStart = Marker("S_Depart", new Rgba32(220, 60, 50, 255));
 
-        var options = pages[4];
-        gm.rtButtons = UiBuilder.Rect(scene, "Options_Debug", options.Transform, new Vector2(-450f, 0f), new Vector2(400f, 500f));
-        gm.rtVolume = UiBuilder.Rect(scene, "Options_Volume", options.Transform, new Vector2(0f, 0f), new Vector2(400f, 500f));
-        gm.rtQuality = UiBuilder.Rect(scene, "Options_Qualite", options.Transform, new Vector2(450f, 0f), new Vector2(400f, 500f));
+        BuildOptions(scene, gm, pages[4]);
 
         var resume = UiBuilder.Button(scene, "Btn_Reprendre", root.Transform, "Reprendre", new Vector2(-320f, -470f), new Vector2(260f, 60f));
         resume.onClick.AddPersistent(gm, nameof(GameManager.PauseMenu), 0);
         var save = UiBuilder.Button(scene, "Btn_Sauvegarder", root.Transform, "Sauvegarder", new Vector2(0f, -470f), new Vector2(260f, 60f));
         save.onClick.AddPersistent(gm, nameof(GameManager.SaveGame));
+        // The label is white (dimmed once saved): the button is dark under it.
+        save.Object.GetComponent<Image>()!.color = new Color(0.2f, 0.3f, 0.36f, 1f);
+        save.Object.AddComponent<activateSaveBtn>().GM = gm;
+        save.Object.AddComponent<HoverSelectorShow>();
         var quit = UiBuilder.Button(scene, "Btn_Quitter", root.Transform, "Quitter", new Vector2(320f, -470f), new Vector2(260f, 60f));
         quit.onClick.AddPersistent(gm, nameof(GameManager.QuitGame));
         gm.btnResumeIntoMenu = resume;
@@ -656,90 +636,13 @@ public static class GameSceneBuilder
         gm.confirmOui = UiBuilder.Button(scene, "Btn_Oui", box.Transform, "Oui", new Vector2(-150f, -70f), new Vector2(220f, 60f)).Object;
         gm.confirmNon = UiBuilder.Button(scene, "Btn_Non", box.Transform, "Non", new Vector2(150f, -70f), new Vector2(220f, 60f)).Object;
         gm.confirmOk = UiBuilder.Button(scene, "Btn_Ok", box.Transform, "OK", new Vector2(0f, -70f), new Vector2(220f, 60f)).Object;
-        foreach (var b in new[] { gm.confirmNon, gm.confirmOk, quit.Object, resume.Object }) b.AddComponent<HoverSelectorShow>();
+        foreach (var b in new[] { gm.confirmOui, gm.confirmNon, gm.confirmOk }) b.AddComponent<HoverSelectorShow>();
+        foreach (var b in new[] { quit.Object, resume.Object }) b.AddComponent<HoverSelectorShow>().disableIfConfirmBoxIsVisible = true;
         gm.selectorForHover = FocusFrameTemplate();
 
         gm.CanvasPause = root;
         gm.canvasPause = canvas;
         return mapPanel;
-    }
-
-    private static SceneObject TreeEntryTemplate()
-    {
-        var entry = SceneObject.Create<RectTransform>("T_EntreeArbre");
-        ((RectTransform)entry.Transform).SizeDelta = new Vector2(210f, 210f);
-        entry.Layer = Layers.UI;
-        entry.AddComponent<Image>().color = UiBuilder.ButtonColor;
-        var button = entry.AddComponent<Button>();
-        var btn = entry.AddComponent<BtnTree>();
-        button.onClick.AddPersistent(btn, nameof(BtnTree.clickBtn));
-        var icon = SceneObject.Create<RectTransform>("Icone");
-        icon.Transform.SetParent(entry.Transform);
-        ((RectTransform)icon.Transform).SizeDelta = new Vector2(160f, 160f);
-        ((RectTransform)icon.Transform).AnchoredPosition = new Vector2(0f, 15f);
-        icon.AddComponent<Image>().raycastTarget = false;
-        var label = SceneObject.Create<RectTransform>("Nom");
-        label.Transform.SetParent(entry.Transform);
-        ((RectTransform)label.Transform).SizeDelta = new Vector2(200f, 30f);
-        ((RectTransform)label.Transform).AnchoredPosition = new Vector2(0f, -85f);
-        var text = label.AddComponent<Text>();
-        text.fontSize = 18f;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.color = UiBuilder.Ink;
-        return entry;
-    }
-
-    /// <summary>A sculpture entry or map marker: child 0 the icon, child 1 the name, child 2 the go-there label.</summary>
-    private static SceneObject SculptureEntryTemplate(string name, float size)
-    {
-        var entry = SceneObject.Create<RectTransform>(name);
-        ((RectTransform)entry.Transform).SizeDelta = new Vector2(size, size);
-        entry.AddComponent<Image>().color = new Color(1f, 1f, 1f, 0f);
-        var button = entry.AddComponent<Button>();
-        var btn = entry.AddComponent<BtnSculpt>();
-        button.onClick.AddPersistent(btn, nameof(BtnSculpt.clickBtn));
-        var icon = SceneObject.Create<RectTransform>("Icone");
-        icon.Transform.SetParent(entry.Transform);
-        ((RectTransform)icon.Transform).SizeDelta = new Vector2(size, size);
-        icon.AddComponent<Image>().sprite = Marker("S_Sculpture", new Rgba32(240, 236, 220, 255));
-        var label = SceneObject.Create<RectTransform>("Nom");
-        label.Transform.SetParent(entry.Transform);
-        ((RectTransform)label.Transform).SizeDelta = new Vector2(Math.Max(size, 220f), 30f);
-        ((RectTransform)label.Transform).AnchoredPosition = new Vector2(0f, -size * 0.5f - 18f);
-        var text = label.AddComponent<Text>();
-        text.alignment = TextAnchor.MiddleCenter;
-        text.fontSize = 18f;
-        var go = SceneObject.Create<RectTransform>("SyRendre");
-        go.Transform.SetParent(entry.Transform);
-        ((RectTransform)go.Transform).SizeDelta = new Vector2(160f, 28f);
-        ((RectTransform)go.Transform).AnchoredPosition = new Vector2(0f, size * 0.5f + 16f);
-        var goText = go.AddComponent<Text>();
-        goText.text = "S'y rendre";
-        goText.alignment = TextAnchor.MiddleCenter;
-        goText.fontSize = 16f;
-        return entry;
-    }
-
-    /// <summary>A drawing entry: child 0 a frame, child 1 the thumbnail (its first child shows the drawing).</summary>
-    private static SceneObject DrawingEntryTemplate()
-    {
-        var entry = SceneObject.Create<RectTransform>("T_EntreeDessin");
-        ((RectTransform)entry.Transform).SizeDelta = new Vector2(150f, 150f);
-        entry.AddComponent<Image>().color = UiBuilder.ButtonColor;
-        var button = entry.AddComponent<Button>();
-        var btn = entry.AddComponent<BtnDessin>();
-        button.onClick.AddPersistent(btn, nameof(BtnDessin.clickBtn));
-        var frame = SceneObject.Create<RectTransform>("Cadre");
-        frame.Transform.SetParent(entry.Transform);
-        ((RectTransform)frame.Transform).SizeDelta = new Vector2(140f, 140f);
-        frame.AddComponent<Image>().color = new Color(0.3f, 0.3f, 0.3f, 1f);
-        var thumb = SceneObject.Create<RectTransform>("Vignette");
-        thumb.Transform.SetParent(entry.Transform);
-        var picture = SceneObject.Create<RectTransform>("Image");
-        picture.Transform.SetParent(thumb.Transform);
-        ((RectTransform)picture.Transform).SizeDelta = new Vector2(130f, 130f);
-        picture.AddComponent<Image>().raycastTarget = false;
-        return entry;
     }
 
     /// <summary>What an undiscovered drawing shows in the world: its picture on a quad.</summary>
@@ -797,7 +700,7 @@ public static class GameSceneBuilder
                 sculpture = o,
                 name = name,
                 author = "Atelier du domaine",
-                miniature = Marker("Mini_Sculpture_" + i, new Rgba32((byte)(140 + 20 * i), 110, 100, 255)),
+                miniature = ChildDrawings.Sculpture(i % SculptureSpots.Length, new Color(0.55f + 0.08f * (i % SculptureSpots.Length), 0.45f, 0.4f)),
             });
         }
         gm.m_Sculptures = records.ToArray();
@@ -807,9 +710,7 @@ public static class GameSceneBuilder
     {
         var container = scene.CreateObject("Dessins");
         gm.dessinsContainer = container;
-        var rnd = new Random(Seed + 1);
         string[] groups = ["Plage", "Parc", "Foret"];
-        string[] children = ["Léa, 7 ans", "Noé, 6 ans", "Inès, 9 ans", "Tom, 8 ans"];
         for (int g = 0; g < groups.Length; g++)
         {
             var parent = scene.CreateObject("Dessins_" + groups[g], container.Transform);
@@ -824,32 +725,24 @@ public static class GameSceneBuilder
                 o.Layer = Layers.IgnoreRaycast;
                 o.Transform.Position = new Vector3(x, Height(x, z) + 1.3f, z);
                 var info = o.AddComponent<DessinInfo>();
-                info.nomEnfant = children[(g + j) % children.Length];
-                info.dessin = Drawing("Dessin_" + groups[g] + "_" + j, rnd, 128);
-                info.dessinHD = Drawing("DessinHD_" + groups[g] + "_" + j, rnd, 256);
+                // Ids interleave the three groups: 0 beach, 1 park, 2 forest, 3 beach...
+                int id = j * groups.Length + g;
+                info.nomEnfant = Children[id % Children.Length];
+                var (thumb, full) = ChildDrawings.Drawing(id);
+                info.dessin = thumb;
+                info.dessinHD = full;
+                if (j < 4 && Commentaries.TryGetValue(id, out float seconds))
+                    info.enregistrementAudio = Voices.Commentary("Commentaire_" + id, seconds, Seed * 100 + id);
             }
         }
     }
 
-    private static Sprite Drawing(string name, Random rnd, int side)
-    {
-        var t = new Texture2D(side, side, name: name);
-        var paper = new Rgba32(246, 242, 230, 255);
-        var ink = new Rgba32((byte)rnd.Next(40, 220), (byte)rnd.Next(40, 220), (byte)rnd.Next(40, 220), 255);
-        float cx = side * (0.3f + 0.4f * (float)rnd.NextDouble()), cy = side * (0.3f + 0.4f * (float)rnd.NextDouble()), r = side * 0.2f;
-        for (int y = 0; y < side; y++)
-            for (int x = 0; x < side; x++)
-                t.SetPixel(x, y, (x - cx) * (x - cx) + (y - cy) * (y - cy) < r * r || y < side / 8 ? ink : paper);
-        t.Apply();
-        return Sprite.Create(t);
-    }
+    private static readonly string[] Children =
+    [
+        "Léa, 7 ans", "Noé, 6 ans", "Inès, 9 ans", "Tom, 8 ans", "Jade, 5 ans", "Malo, 10 ans",
+        "Zoé, 7 ans", "Hugo, 6 ans", "Lina, 8 ans", "Sacha, 9 ans", "Rose, 7 ans", "Nino, 6 ans",
+    ];
 
-    private static SceneObject FocusFrameTemplate()
-    {
-        var frame = SceneObject.Create<RectTransform>("T_SelecteurFocus");
-        var image = frame.AddComponent<Image>();
-        image.color = new Color(1f, 0.8f, 0.2f, 0.35f);
-        image.raycastTarget = false;
-        return frame;
-    }
+    /// <summary>The drawings whose child recorded a commentary, and its length in seconds.</summary>
+    private static readonly Dictionary<int, float> Commentaries = new() { [0] = 14f, [2] = 35f, [4] = 62f, [6] = 8f, [8] = 20f };
 }

@@ -117,6 +117,9 @@ public class GameSceneTests
                 host.Input().Tap(Key.Escape);
                 host.Step();
                 Assert.True(gm.isPause);
+                // The save button is live only with something unsaved: a walk alone is not a discovery.
+                gm.isSaved = false;
+                host.Step();
                 host.Scene!.AllObjects().First(o => o.Name == "Btn_Sauvegarder").GetComponent<Engine.UI.Button>()!.Press();
                 Assert.Equal("Partie sauvegardée !", gm.confirmBoxText!.text);
                 saved = body.Position;

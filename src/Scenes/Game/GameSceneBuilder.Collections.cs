@@ -1,0 +1,355 @@
+using System.Numerics;
+using Engine;
+using Engine.Media;
+using Engine.Rendering;
+using Engine.UI;
+using Game;
+using Scenes.Content;
+
+namespace Scenes.GameWorld;
+
+/// <summary>
+/// The collections' side of the pause menu: the three catalogue pages with their scroll views and progress
+/// bars, the tree and drawing detail views, the tree viewer's studio, the entry and marker templates and the
+/// focus frame.
+/// </summary>
+public static partial class GameSceneBuilder
+{
+    private static readonly Color Gold = new(1f, 0.85f, 0.4f, 1f);
+    // A darker parchment than the buttons and the pictures' paper, so both stand out on it.
+    private static readonly Color DetailBack = new(0.80f, 0.75f, 0.64f, 1f);
+
+    private static void BuildCatalogues(Scene scene, GameManager gm, SceneObject root, SceneObject[] pages)
+    {
+        gm.percentSliderForAll = ProgressBar(scene, "Barre_Total", root.Transform, new Vector2(120f, 385f), "Exploration", inPercent: true, labelLeft: true);
+
+        // Drawings page.
+        gm.contentForDessins = CataloguePage(scene, pages[1]);
+        gm.percentSliderForDessins = ProgressBar(scene, "Barre_Dessins", pages[1].Transform, new Vector2(0f, -350f), "Dessins", inPercent: false);
+        BuildDrawingDetail(scene, gm, pages[1]);
+
+        // Trees page.
+        gm.contentForTrees = CataloguePage(scene, pages[2]);
+        gm.percentSliderForTrees = ProgressBar(scene, "Barre_Arbres", pages[2].Transform, new Vector2(0f, -350f), "Arbres", inPercent: false);
+        BuildTreeDetail(scene, gm, pages[2]);
+
+        // Sculptures page.
+        gm.contentForSculpt = CataloguePage(scene, pages[3]);
+        gm.percentSliderForSculpt = ProgressBar(scene, "Barre_Sculptures", pages[3].Transform, new Vector2(0f, -350f), "Sculptures", inPercent: false);
+
+        gm.treeBtnPrefab = TreeEntryTemplate();
+        gm.buttonScluptForMap = SculptureEntryTemplate("T_MarqueurCarte", new Vector2(48f, 48f), marker: true);
+        gm.sculptBtnPrefab = SculptureEntryTemplate("T_EntreeSculpture", new Vector2(280f, 330f), marker: false);
+        gm.dessinBtnPrefab = DrawingEntryTemplate();
+        gm.dessinTrigger = DrawingTriggerTemplate();
+        gm.selectorForHover = FocusFrameTemplate();
+    }
+
+    /// <summary>"Scroll" (first child, so the gamepad starts on the first entry) / "Viewport" / "Content", top-left pivoted. Returns the content.</summary>
+    private static SceneObject CataloguePage(Scene scene, SceneObject page)
+    {
+        var scroll = UiBuilder.Rect(scene, "Scroll", page.Transform, new Vector2(0f, 30f), new Vector2(1200f, 620f));
+        scroll.Transform.SetSiblingIndex(0);
+        UiBuilder.Image(scroll, new Color(1f, 1f, 1f, 0.04f));
+        var viewport = UiBuilder.Fill(scene, "Viewport", scroll.Transform);
+        var content = scene.CreateObject<RectTransform>("Content", viewport.Transform);
+        content.Layer = Layers.UI;
+        var rect = (RectTransform)content.Transform;
+        rect.AnchorMin = new Vector2(0f, 1f);
+        rect.AnchorMax = new Vector2(0f, 1f);
+        rect.Pivot = new Vector2(0f, 1f);
+        rect.SizeDelta = new Vector2(1200f, 620f);
+        rect.AnchoredPosition = Vector2.Zero;
+        var view = scroll.AddComponent<ScrollView>();
+        view.viewport = (RectTransform)viewport.Transform;
+        view.content = rect;
+        view.vertical = true;
+        view.horizontal = false;
+        return content;
+    }
+
+    /// <summary>A progress bar from 0 (its maximum comes from the code) with its end caps and its label.</summary>
+    private static Slider ProgressBar(Scene scene, string name, Transform parent, Vector2 at, string word, bool inPercent, bool labelLeft = false)
+    {
+        var bar = UiBuilder.Bar(scene, name, parent, at, new Vector2(700f, 22f), 0f, 1f, Gold, interactable: false);
+        var left = UiBuilder.Rect(scene, "Embout_Gauche", bar.Transform, new Vector2(-356f, 0f), new Vector2(12f, 22f));
+        UiBuilder.Image(left, Gold, raycastTarget: false);
+        var right = UiBuilder.Rect(scene, "Embout_Droit", bar.Transform, new Vector2(356f, 0f), new Vector2(12f, 22f));
+        UiBuilder.Image(right, Gold, raycastTarget: false);
+        var label = labelLeft
+            ? UiBuilder.Text(scene, "Libelle", bar.Transform, word, new Vector2(-500f, 0f), new Vector2(260f, 30f), 22f, TextAnchor.MiddleRight)
+            : UiBuilder.Text(scene, "Libelle", bar.Transform, word, new Vector2(0f, 26f), new Vector2(700f, 30f), 22f);
+        var patch = bar.Object.AddComponent<ProgressPatch>();
+        patch.left = left;
+        patch.right = right;
+        patch.textValue = label;
+        patch.labelToAdd = word;
+        patch.inPercent = inPercent;
+        return bar;
+    }
+
+    private static SceneObject BackButton(Scene scene, GameManager gm, Transform parent, string name, string label, Vector2 at, string method, int? arg = null)
+    {
+        var b = UiBuilder.Button(scene, name, parent, label, at, new Vector2(300f, 56f));
+        if (arg is { } a) b.onClick.AddPersistent(gm, method, a);
+        else b.onClick.AddPersistent(gm, method);
+        b.Object.AddComponent<HoverSelectorShow>();
+        return b.Object;
+    }
+
+    private static void BuildTreeDetail(Scene scene, GameManager gm, SceneObject page)
+    {
+        var detail = UiBuilder.Rect(scene, "Detail", page.Transform, Vector2.Zero, new Vector2(1400f, 760f));
+        UiBuilder.Image(detail, DetailBack);
+        gm.detailView = detail;
+        var picture = UiBuilder.Image(UiBuilder.Rect(scene, "Image", detail.Transform, new Vector2(-470f, 0f), new Vector2(420f, 560f)), Color.White, raycastTarget: false);
+        picture.preserveAspect = true;
+        gm.arbreDessin = picture;
+        gm.arbreNom = UiBuilder.Text(scene, "Nom", detail.Transform, "", new Vector2(-60f, 180f), new Vector2(360f, 90f), 34f, color: UiBuilder.Ink);
+        gm.arbreAuteur = UiBuilder.Text(scene, "Auteur", detail.Transform, "", new Vector2(-60f, 90f), new Vector2(360f, 60f), 22f, color: UiBuilder.Ink);
+        gm.btnTreeRetour = BackButton(scene, gm, detail.Transform, "Btn_RetourListe", "Retour à la liste", new Vector2(-60f, -200f), nameof(GameManager.hideTreeIntoMenu));
+        gm.btnTreeRetourListe = BackButton(scene, gm, detail.Transform, "Btn_RetourJeu", "Reprendre la balade", new Vector2(-60f, -280f), nameof(GameManager.PauseMenu), 0);
+        detail.SetActive(false);
+
+        // The studio far from the estate: the copy of the tree, a camera that sees only the viewer's layer, its light.
+        var studio = scene.CreateObject("Studio_Visualiseur");
+        studio.Transform.Position = new Vector3(-60f, 40f, -60f);
+        var loader = scene.CreateObject("TreeLoader", studio.Transform);
+        loader.Layer = Layers.TreeViewer;
+        gm.treeLoader = loader;
+        var camObj = scene.CreateObject("CameraVisualiseur", studio.Transform);
+        camObj.Layer = Layers.TreeViewer;
+        camObj.Transform.LocalPosition = new Vector3(0f, 1.5f, -5f);
+        var cam = camObj.AddComponent<Camera>();
+        cam.fieldOfView = 35f;
+        cam.cullingMask = Layers.MaskOf(Layers.TreeViewer);
+        cam.clearFlags = CameraClear.SolidColor;
+        cam.backgroundColor = new Color(0.94f, 0.91f, 0.84f, 1f);
+        cam.depth = -10f;
+        var texture = new RenderTexture(512, 512, 24) { Name = "RT_Visualiseur" };
+        cam.targetTexture = texture;
+        var lightObj = scene.CreateObject("Lumiere_Visualiseur", studio.Transform);
+        lightObj.Transform.Rotation = Rotations.Euler(35f, 30f, 0f);
+        var light = lightObj.AddComponent<Light>();
+        light.type = LightType.Directional;
+        light.cullingMask = Layers.MaskOf(Layers.TreeViewer);
+        light.renderingLayerMask = GameManager.LIGHT_LAYER_1;
+        lightObj.AddComponent<LightPipelineData>().renderingLayers = GameManager.LIGHT_LAYER_1;
+
+        var visualizer = UiBuilder.Rect(scene, "Visualiseur", page.Transform, new Vector2(380f, 0f), new Vector2(560f, 560f));
+        visualizer.AddComponent<squareCcontainer>();
+        var raw = UiBuilder.Fill(scene, "raw image", visualizer.Transform);
+        raw.AddComponent<RawImage>().texture = texture;
+        var scaler = raw.AddComponent<VisualizerScaler>();
+        scaler.GM = gm;
+        scaler.treeCamera = cam;
+        gm.treeVisualizer = visualizer;
+        visualizer.SetActive(false);
+    }
+
+    private static void BuildDrawingDetail(Scene scene, GameManager gm, SceneObject page)
+    {
+        var detail = UiBuilder.Rect(scene, "Detail", page.Transform, Vector2.Zero, new Vector2(1400f, 760f));
+        UiBuilder.Image(detail, DetailBack);
+        gm.detailViewDessin = detail;
+        var picture = UiBuilder.Image(UiBuilder.Rect(scene, "Image", detail.Transform, new Vector2(-230f, 30f), new Vector2(800f, 600f)), Color.White, raycastTarget: false);
+        picture.preserveAspect = true;
+        gm.dessinImage = picture;
+        gm.dessinAuteur = UiBuilder.Text(scene, "Auteur", detail.Transform, "", new Vector2(430f, 220f), new Vector2(420f, 60f), 28f, color: UiBuilder.Ink);
+        gm.btnDessinRetour = BackButton(scene, gm, detail.Transform, "Btn_RetourListe", "Retour à la liste", new Vector2(430f, -200f), nameof(GameManager.hideDessin));
+        gm.btnDessinRetourListe = BackButton(scene, gm, detail.Transform, "Btn_RetourJeu", "Reprendre la balade", new Vector2(430f, -280f), nameof(GameManager.PauseMenu), 0);
+
+        // The commentary player: the play/pause button first (two icons, no text), the position bar, the time.
+        var player = UiBuilder.Rect(scene, "Lecteur", detail.Transform, new Vector2(430f, 40f), new Vector2(420f, 120f));
+        UiBuilder.Image(player, new Color(0f, 0f, 0f, 0.08f), raycastTarget: false);
+        var source = player.AddComponent<AudioSource>();
+        source.PlayOnStart = false;
+        player.AddComponent<audioDessinPlayer>().GM = gm;
+        var play = UiBuilder.Rect(scene, "Btn_PlayPause", player.Transform, new Vector2(-160f, 0f), new Vector2(72f, 72f));
+        var playImage = UiBuilder.Image(play, UiBuilder.ButtonColor);
+        var playButton = play.AddComponent<Button>();
+        playButton.targetGraphic = playImage;
+        play.AddComponent<HoverSelectorShow>();
+        UiBuilder.Image(UiBuilder.Fill(scene, "Icone_Play", play.Transform), Color.White, Pictures.PlayIcon(), raycastTarget: false);
+        var pause = UiBuilder.Fill(scene, "Icone_Pause", play.Transform);
+        UiBuilder.Image(pause, Color.White, Pictures.PauseIcon(), raycastTarget: false);
+        pause.SetActive(false);
+        UiBuilder.Bar(scene, "Slider_Position", player.Transform, new Vector2(50f, 12f), new Vector2(300f, 14f), 0f, 1f, Gold, interactable: false);
+        UiBuilder.Text(scene, "Temps", player.Transform, "00:00", new Vector2(50f, -24f), new Vector2(300f, 30f), 22f, color: UiBuilder.Ink);
+        gm.audioPlayerDessin = player;
+    }
+
+    private static void BuildOptions(Scene scene, GameManager gm, SceneObject options)
+    {
+        gm.rtButtons = OptionsPanel(scene, options, "Options_Debug", -450f);
+        gm.rtVolume = OptionsPanel(scene, options, "Options_Volume", 0f);
+        gm.rtQuality = OptionsPanel(scene, options, "Options_Qualite", 450f);
+
+        var debug = scene.CreateObject("Debug");
+        var cheats = debug.AddComponent<cheatCodes>();
+        cheats.GM = gm;
+        (string Label, string Method)[] commands =
+        [
+            ("Tous les arbres", nameof(cheatCodes.discoverAllTrees)),
+            ("Tous les dessins", nameof(cheatCodes.discoverAllDessins)),
+            ("Toutes les sculptures", nameof(cheatCodes.discoverAllSculpt)),
+        ];
+        for (int i = 0; i < commands.Length; i++)
+        {
+            var b = UiBuilder.Button(scene, "Btn_" + commands[i].Method, gm.rtButtons.Transform, commands[i].Label, new Vector2(0f, 120f - 80f * i), new Vector2(340f, 60f));
+            b.onClick.AddPersistent(cheats, commands[i].Method);
+            b.Object.AddComponent<HoverSelectorShow>().disableIfConfirmBoxIsVisible = true;
+        }
+    }
+
+    /// <summary>A panel stretched vertically: start-up writes its top and bottom offsets.</summary>
+    private static SceneObject OptionsPanel(Scene scene, SceneObject options, string name, float x)
+    {
+        var panel = scene.CreateObject<RectTransform>(name, options.Transform);
+        panel.Layer = Layers.UI;
+        var rect = (RectTransform)panel.Transform;
+        rect.AnchorMin = new Vector2(0.5f, 0f);
+        rect.AnchorMax = new Vector2(0.5f, 1f);
+        rect.SizeDelta = new Vector2(400f, -190f);
+        rect.AnchoredPosition = new Vector2(x, -35f);
+        return panel;
+    }
+
+    // ---- templates (outside the scene, active, cloned by start-up) ----
+
+    private static SceneObject Child(SceneObject parent, string name, Vector2 at, Vector2 size)
+    {
+        var o = SceneObject.Create<RectTransform>(name);
+        // Local values as written, whatever the parent's scale (the thumbnail group is at half size).
+        o.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        var r = (RectTransform)o.Transform;
+        r.SizeDelta = size;
+        r.AnchoredPosition = at;
+        o.Layer = Layers.UI;
+        return o;
+    }
+
+    private static Text Label(SceneObject o, string value, float size, Color color)
+    {
+        var t = o.AddComponent<Text>();
+        t.text = value;
+        t.fontSize = size;
+        t.alignment = TextAnchor.MiddleCenter;
+        t.color = color;
+        return t;
+    }
+
+    /// <summary>Catalogue entries hang from the content's top-left corner: their positions count from there, whatever the content's height.</summary>
+    private static void TopLeft(SceneObject entry)
+    {
+        var r = (RectTransform)entry.Transform;
+        r.AnchorMin = new Vector2(0f, 1f);
+        r.AnchorMax = new Vector2(0f, 1f);
+    }
+
+    /// <summary>A tree entry: child 0 its thumbnail, child 1 its name (the first text).</summary>
+    private static SceneObject TreeEntryTemplate()
+    {
+        var entry = SceneObject.Create<RectTransform>("T_EntreeArbre");
+        TopLeft(entry);
+        ((RectTransform)entry.Transform).SizeDelta = new Vector2(210f, 210f);
+        entry.Layer = Layers.UI;
+        var card = entry.AddComponent<Image>();
+        card.color = UiBuilder.ButtonColor;
+        var button = entry.AddComponent<Button>();
+        button.targetGraphic = card;
+        var btn = entry.AddComponent<BtnTree>();
+        button.onClick.AddPersistent(btn, nameof(BtnTree.clickBtn));
+        entry.AddComponent<HoverSelectorShow>();
+        entry.AddComponent<AutoScrollToSelected>();
+        Child(entry, "Icone", new Vector2(0f, 12f), new Vector2(180f, 180f)).AddComponent<Image>().raycastTarget = false;
+        Label(Child(entry, "Nom", new Vector2(0f, -92f), new Vector2(205f, 26f)), "?", 17f, UiBuilder.Ink);
+        return entry;
+    }
+
+    /// <summary>A sculpture entry or map marker: child 0 the icon, child 1 the name, child 2 the go-there label.</summary>
+    private static SceneObject SculptureEntryTemplate(string name, Vector2 size, bool marker)
+    {
+        var entry = SceneObject.Create<RectTransform>(name);
+        if (!marker) TopLeft(entry);
+        ((RectTransform)entry.Transform).SizeDelta = size;
+        entry.Layer = Layers.UI;
+        var back = entry.AddComponent<Image>();
+        back.sprite = marker ? Pictures.Ring() : null;
+        back.color = marker ? Color.White : new Color(0f, 0f, 0f, 0.25f);
+        var button = entry.AddComponent<Button>();
+        button.targetGraphic = back;
+        var btn = entry.AddComponent<BtnSculpt>();
+        button.onClick.AddPersistent(btn, nameof(BtnSculpt.clickBtn));
+        entry.AddComponent<HoverSelectorShow>();
+        if (!marker)
+        {
+            entry.AddComponent<Shadow>();
+            entry.AddComponent<AutoScrollToSelected>();
+        }
+        float iconSide = marker ? 36f : 240f;
+        var icon = Child(entry, "Icone", marker ? Vector2.Zero : new Vector2(0f, 30f), new Vector2(iconSide, iconSide)).AddComponent<Image>();
+        icon.raycastTarget = false;
+        icon.sprite = marker ? Pictures.Statue() : null;
+        Label(Child(entry, "Nom", marker ? new Vector2(0f, -38f) : new Vector2(0f, -125f), new Vector2(260f, 28f)), "?", marker ? 16f : 20f, marker ? Color.White : UiBuilder.Ink);
+        var go = Child(entry, "SyRendre", marker ? new Vector2(0f, 44f) : new Vector2(0f, -155f), new Vector2(150f, 30f));
+        go.AddComponent<Image>().color = new Color(0.1f, 0.14f, 0.18f, 0.9f);
+        go.GetComponent<Image>()!.raycastTarget = false;
+        Label(Child(go, "Texte", Vector2.Zero, new Vector2(150f, 30f)), "S'y rendre", 16f, Gold);
+        go.SetActive(false);
+        return entry;
+    }
+
+    /// <summary>A drawing entry: child 0 a frame showing "?", child 1 the thumbnail group (half size) whose first child shows the drawing.</summary>
+    private static SceneObject DrawingEntryTemplate()
+    {
+        var entry = SceneObject.Create<RectTransform>("T_EntreeDessin");
+        TopLeft(entry);
+        ((RectTransform)entry.Transform).SizeDelta = new Vector2(150f, 150f);
+        entry.Layer = Layers.UI;
+        var card = entry.AddComponent<Image>();
+        card.color = UiBuilder.ButtonColor;
+        var button = entry.AddComponent<Button>();
+        button.targetGraphic = card;
+        var btn = entry.AddComponent<BtnDessin>();
+        button.onClick.AddPersistent(btn, nameof(BtnDessin.clickBtn));
+        entry.AddComponent<HoverSelectorShow>();
+        entry.AddComponent<AutoScrollToSelected>();
+        var frame = Child(entry, "Cadre", Vector2.Zero, new Vector2(140f, 140f));
+        var frameImage = frame.AddComponent<Image>();
+        frameImage.color = new Color(0.78f, 0.75f, 0.68f, 1f);
+        frameImage.raycastTarget = false;
+        Label(Child(frame, "Inconnu", Vector2.Zero, new Vector2(140f, 140f)), "?", 64f, new Color(0.45f, 0.42f, 0.38f, 1f));
+        var thumb = Child(entry, "Vignette", Vector2.Zero, new Vector2(280f, 280f));
+        thumb.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+        var picture = Child(thumb, "Image", Vector2.Zero, new Vector2(280f, 280f));
+        picture.AddComponent<Image>().raycastTarget = false;
+        picture.AddComponent<fillImageAuto>();
+        return entry;
+    }
+
+    /// <summary>The focus frame: four corners that pulse, over the selected control, never catching the pointer.</summary>
+    private static SceneObject FocusFrameTemplate()
+    {
+        var frame = SceneObject.Create<RectTransform>("T_SelecteurFocus");
+        frame.Layer = Layers.UI;
+        ((RectTransform)frame.Transform).SizeDelta = new Vector2(100f, 100f);
+        var corner = Pictures.FocusCorner();
+        Vector2[] at = [new(0f, 1f), new(1f, 1f), new(1f, 0f), new(0f, 0f)];
+        for (int i = 0; i < 4; i++)
+        {
+            var c = Child(frame, "Coin" + i, Vector2.Zero, new Vector2(28f, 28f));
+            var r = (RectTransform)c.Transform;
+            r.AnchorMin = at[i];
+            r.AnchorMax = at[i];
+            r.AnchoredPosition = Vector2.Zero;
+            r.LocalRotation = Rotations.Euler(0f, 0f, -90f * i);
+            var img = c.AddComponent<Image>();
+            img.sprite = corner;
+            img.color = Gold;
+            img.raycastTarget = false;
+        }
+        frame.AddComponent<HoverSelectorAnim>();
+        return frame;
+    }
+}

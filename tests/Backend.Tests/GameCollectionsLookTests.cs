@@ -1,0 +1,50 @@
+using Engine;
+using Game;
+using Scenes;
+
+namespace Backend.Tests;
+
+/// <summary>What the player sees of the collections in the window: the game scene, paused on a found drawing.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class GameCollectionsLookTests(WindowFixture window)
+{
+    [SkippableFact]
+    public void The_drawings_tab_opened_on_a_found_drawing_draws_without_errors()
+    {
+        string dir = Directory.CreateTempSubdirectory("estran-look-").FullName;
+        try
+        {
+            using var host = new HeadlessHost(DeviceKind.Desktop, dir);
+            SceneList.RegisterAll(host.Runtime);
+            host.Load(SceneList.Game);
+            window.RunFrames(host.Runtime, 150);
+            var gm = host.Scene!.FindFirst<GameManager>()!;
+            Assert.False(gm.isInit);
+
+            // Drawing 4 has the long commentary.
+            gm.activateDessin(4);
+            var shot = window.RunFrames(host.Runtime, 30);
+            shot.SavePng(Path.Combine(Path.GetTempPath(), "estran-dessins.png"));
+
+            Assert.False(shot.IsSingleColour(), "the frame is a single colour");
+
+            // Back to the list: the catalogue with one thumbnail among the "?".
+            gm.hideDessin();
+            window.RunFrames(host.Runtime, 5).SavePng(Path.Combine(Path.GetTempPath(), "estran-catalogue.png"));
+
+            // A tree opened from its catalogue: the plate, its texts and the turning copy in the viewer.
+            gm.btnTree!.clickBtn();
+            gm.m_Arbres[0].isDiscovered = true;
+            gm.m_Arbres[0].btnTree!.GetComponent<BtnTree>()!.activateBtn();
+            gm.showTreeIntoMenu(0);
+            var tree = window.RunFrames(host.Runtime, 30);
+            tree.SavePng(Path.Combine(Path.GetTempPath(), "estran-arbre.png"));
+            Assert.False(tree.IsSingleColour(), "the frame is a single colour");
+            Assert.Empty(host.Errors);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}

@@ -35,7 +35,7 @@ public static class Voices
         }
     }
 
-    internal static float[] Synthesize(float seconds, int seed)
+    public static float[] Synthesize(float seconds, int seed)
     {
         int n = (int)MathF.Round(seconds * Rate);
         var samples = new float[n];

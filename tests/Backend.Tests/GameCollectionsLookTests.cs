@@ -49,6 +49,12 @@ public sealed class GameCollectionsLookTests(WindowFixture window)
             entry.GetComponent<HoverSelectorShow>()!.OnSelect(null);
             entry.Transform.GetChild(entry.Transform.ChildCount - 1).Object.SetActive(true);
             window.RunFrames(host.Runtime, 10).SavePng(Path.Combine(Path.GetTempPath(), "estran-focus.png"));
+            // The sculptures with one found, then the map with its markers.
+            gm.activateSculpt(1);
+            gm.btnMenus[3]!.GetComponent<BtnMenus>()!.clickBtn();
+            window.RunFrames(host.Runtime, 5).SavePng(Path.Combine(Path.GetTempPath(), "estran-sculptures.png"));
+            gm.btnMap!.clickBtn();
+            window.RunFrames(host.Runtime, 5).SavePng(Path.Combine(Path.GetTempPath(), "estran-carte.png"));
             Assert.Empty(host.Errors);
         }
         finally

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Input;
 using Game;
 using Scenes;
 
@@ -40,6 +41,20 @@ public sealed class GameCollectionsLookTests(WindowFixture window)
             var tree = window.RunFrames(host.Runtime, 30);
             tree.SavePng(Path.Combine(Path.GetTempPath(), "estran-arbre.png"));
             Assert.False(tree.IsSingleColour(), "the frame is a single colour");
+
+            // The focus frame around an entry, as a gamepad shows it (the window's own devices decide who is in
+            // charge, so the frame is made to show here).
+            gm.btnDessin!.clickBtn();
+            var entry = gm.m_Dessins[4].btnDessin!;
+            entry.GetComponent<HoverSelectorShow>()!.OnSelect(null);
+            entry.Transform.GetChild(entry.Transform.ChildCount - 1).Object.SetActive(true);
+            window.RunFrames(host.Runtime, 10).SavePng(Path.Combine(Path.GetTempPath(), "estran-focus.png"));
+            // The sculptures with one found, then the map with its markers.
+            gm.activateSculpt(1);
+            gm.btnMenus[3]!.GetComponent<BtnMenus>()!.clickBtn();
+            window.RunFrames(host.Runtime, 5).SavePng(Path.Combine(Path.GetTempPath(), "estran-sculptures.png"));
+            gm.btnMap!.clickBtn();
+            window.RunFrames(host.Runtime, 5).SavePng(Path.Combine(Path.GetTempPath(), "estran-carte.png"));
             Assert.Empty(host.Errors);
         }
         finally

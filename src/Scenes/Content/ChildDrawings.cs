@@ -39,7 +39,7 @@ public static class ChildDrawings
             var (w, h) = Sizes[id];
             var p = new Painter(w, h, 1000 + id * 17, Paper);
             Motifs[id](p, w, h);
-            p.Signature(w * 0.72f, h * 0.93f, Math.Min(w, h) * 0.035f, id % 2 == 0 ? Blue : Black);
+            p.Signature(w * 0.72f, h * 0.93f, Math.Min(w, h) * 0.035f, Black);
             var full = p.ToTexture("DessinHD_" + id);
             var thumb = Painter.Downscale(full, 256, "Dessin_" + id);
             var result = (Sprite.Create(thumb), Sprite.Create(full));

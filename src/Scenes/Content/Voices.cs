@@ -35,7 +35,8 @@ public static class Voices
         }
     }
 
-    internal static float[] Synthesize(float seconds, int seed)
+    /// <summary>The samples of a commentary (mono, <see cref="Rate"/> Hz), peaking at 0.7.</summary>
+    public static float[] Synthesize(float seconds, int seed)
     {
         int n = (int)MathF.Round(seconds * Rate);
         var samples = new float[n];
@@ -50,6 +51,7 @@ public static class Voices
         float prevF1 = Vowels[0].F1, prevF2 = Vowels[0].F2, prevF3 = Vowels[0].F3;
         float sentencePos = 0f;
         float noise = 0f;
+        float lastFlow = 0f;
         while (i < n - Rate / 4)
         {
             var v = Vowels[rnd.Next(Vowels.Length)];
@@ -68,9 +70,12 @@ public static class Voices
                 float pitch = basePitch * accent * (1.12f - 0.2f * sentencePos) * (1f + 0.04f * t) * (1f + 0.01f * MathF.Sin(i * 2f * MathF.PI * 5.5f / Rate));
                 phase += pitch / Rate;
                 if (phase >= 1f) phase -= 1f;
-                // A glottal-like pulse: a sharp rise, a longer fall.
-                float pulse = phase < 0.4f ? MathF.Sin(phase / 0.4f * MathF.PI * 0.5f) : MathF.Cos((phase - 0.4f) / 0.6f * MathF.PI * 0.5f);
-                pulse = pulse * pulse - 0.35f;
+                // The glottis opens slowly, closes fast and stays shut; the voice is the flow's slope (as the lips
+                // radiate it), rich in the harmonics that the upper formants need.
+                float flow = phase < 0.36f ? 0.5f * (1f - MathF.Cos(MathF.PI * phase / 0.36f))
+                    : phase < 0.58f ? MathF.Cos(0.5f * MathF.PI * (phase - 0.36f) / 0.22f) : 0f;
+                float pulse = (flow - lastFlow) * (Rate / pitch) * 0.15f;
+                lastFlow = flow;
                 noise = (float)(rnd.NextDouble() * 2.0 - 1.0);
                 float env = Envelope(t, len);
                 float voiced = pulse * env;
@@ -97,6 +102,16 @@ public static class Voices
                 }
                 i += gap;
             }
+        }
+
+        // No offset: a one-pole high-pass at about 30 Hz.
+        float px = 0f, py = 0f;
+        for (int k = 0; k < n; k++)
+        {
+            float y = samples[k] - px + 0.996f * py;
+            px = samples[k];
+            py = y;
+            samples[k] = y;
         }
 
         float peak = 0f;

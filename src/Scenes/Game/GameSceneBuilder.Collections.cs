@@ -291,7 +291,7 @@ public static partial class GameSceneBuilder
         var icon = Child(entry, "Icone", marker ? Vector2.Zero : new Vector2(0f, 30f), new Vector2(iconSide, iconSide)).AddComponent<Image>();
         icon.raycastTarget = false;
         icon.sprite = marker ? Pictures.Statue() : null;
-        Label(Child(entry, "Nom", marker ? new Vector2(0f, -38f) : new Vector2(0f, -125f), new Vector2(260f, 28f)), "?", marker ? 16f : 20f, marker ? Color.White : UiBuilder.Ink);
+        Label(Child(entry, "Nom", marker ? new Vector2(0f, -38f) : new Vector2(0f, -125f), new Vector2(260f, 28f)), "?", marker ? 16f : 22f, Color.White);
         var go = Child(entry, "SyRendre", marker ? new Vector2(0f, 44f) : new Vector2(0f, -155f), new Vector2(150f, 30f));
         go.AddComponent<Image>().color = new Color(0.1f, 0.14f, 0.18f, 0.9f);
         go.GetComponent<Image>()!.raycastTarget = false;

@@ -580,6 +580,8 @@ public static partial class GameSceneBuilder
             UiBuilder.Image(tabIcon, Color.White, Pictures.Ring(), raycastTarget: false);
             tabIcon.Transform.SetSiblingIndex(0);
             tab.Object.AddComponent<HoverSelectorShow>();
+            tab.colors.normalColor = new Color(1f, 0.85f, 0.4f, 1f);
+            tab.colors.disabledColor = new Color(0.55f, 0.55f, 0.55f, 1f);
             var btn = tab.Object.AddComponent<BtnMenus>();
             btn.layer = pages[i];
             btn.GM = gm;

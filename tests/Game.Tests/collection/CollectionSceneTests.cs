@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Input;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
@@ -175,6 +176,30 @@ public class CollectionSceneTests
             Assert.True(p.X >= 0f && p.X <= 1200f, string.Join(" ", gm.m_Dessins.Select(q => q.btnDessin!.Transform.LocalPosition.ToString() + ((RectTransform)q.btnDessin.Transform).AnchoredPosition)));
             Assert.True(p.Y < 0f);
         }
+        Assert.Empty(host.Errors);
+    }
+    [Fact]
+    public void With_a_gamepad_the_sculptures_list_scrolls_to_an_entry_of_its_second_row_and_frames_it()
+    {
+        var (host, gm) = Start();
+        using var _ = host;
+        gm.activateSculpt(4);
+        host.Input().Gamepad(true).Tap(GamepadButton.West);
+        host.Step(2, 0.02f);
+        gm.PauseMenu(0);
+        gm.btnMenus[3]!.GetComponent<Button>()!.Press();
+        host.Step(2, 0.02f);
+        Assert.True(gm.isControllerMaster);
+        var content = (RectTransform)gm.contentForSculpt!.Transform;
+        float before = content.AnchoredPosition.Y;
+        var last = gm.contentForSculpt.Transform.GetChild(gm.contentForSculpt.Transform.ChildCount - 1).Object;
+        host.Runtime.Service<UiSystem>().EventSystem!.SetSelected(last);
+        host.Step(2, 0.02f);
+
+        Assert.True(content.AnchoredPosition.Y > before);
+        var frame = last.FindInChildren<HoverSelectorAnim>(includeInactive: true);
+        Assert.NotNull(frame);
+        Assert.True(frame.Object.IsActiveInHierarchy);
         Assert.Empty(host.Errors);
     }
 }

@@ -63,6 +63,8 @@ public sealed class EventSystem : Component
         {
             var old = SelectedObject;
             _selected = obj;
+            _checked = obj;
+            _checkedUsable = obj?.GetComponent<Selectable>() is not { } sel || sel.IsInteractable();
             UiEvents.Send<IDeselectReceiver, UiEventData?>(old, data, static (r, d) => r.OnDeselect(d));
             UiEvents.Send<ISelectReceiver, UiEventData?>(obj, data, static (r, d) => r.OnSelect(d));
         }
@@ -78,12 +80,26 @@ public sealed class EventSystem : Component
         return false;
     }
 
-    /// <summary>Per frame: a selected control that can no longer be used loses the selection.</summary>
+    private SceneObject? _checked;
+    private bool _checkedUsable;
+
+    /// <summary>
+    /// Per frame: a selected control that stops being usable (its flag or an enclosing group) loses the
+    /// selection. One that code selected while already unusable (a catalogue entry not yet found) keeps it.
+    /// </summary>
     internal void CheckSelection()
     {
         var sel = SelectedObject;
-        if (sel == null) return;
+        if (sel == null) { _checked = null; return; }
         var s = sel.GetComponent<Selectable>();
-        if (s != null && !s.IsInteractable()) SetSelected(null);
+        bool usable = s == null || s.IsInteractable();
+        if (sel == _checked && _checkedUsable && !usable)
+        {
+            _checked = null;
+            SetSelected(null);
+            return;
+        }
+        _checked = sel;
+        _checkedUsable = usable;
     }
 }

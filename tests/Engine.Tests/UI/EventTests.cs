@@ -73,6 +73,17 @@ public class EventTests
     }
 
     [Fact]
+    public void A_control_selected_while_already_unusable_keeps_the_selection()
+    {
+        using var f = new UiFixture();
+        var entry = f.Button("entry", Vector2.Zero);
+        entry.Interactable = false;      // a catalogue entry not found yet still takes the gamepad focus
+        f.Events.SetSelected(entry.Object);
+        f.Host.Step(3);
+        Assert.Same(entry.Object, f.Events.SelectedObject);
+    }
+
+    [Fact]
     public void Pointer_enter_reaches_each_ancestor_once()
     {
         using var f = new UiFixture();

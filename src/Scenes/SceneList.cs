@@ -10,6 +10,7 @@ public static class SceneList
 
     public static void RegisterAll(Runtime runtime)
     {
+        ProjectSettings.Apply(runtime);
         runtime.Scenes.Register(Title, "Titre", TitleSceneBuilder.Build);
         runtime.Scenes.Register(Game, "Jeu", GameWorld.GameSceneBuilder.Build);
     }

@@ -4,7 +4,8 @@ namespace Engine;
 public static class Layers
 {
     public const int Default = 0;
-    public const int TransparentFX = 1;
+    /// <summary>The headset controllers while a cinematic holds the player's control.</summary>
+    public const int HeldControllers = 1;
     /// <summary>The layer that rays ignore by default.</summary>
     public const int IgnoreRaycast = 2;
     public const int Water = 4;
@@ -24,7 +25,7 @@ public static class Layers
     {
         var n = new string[32];
         n[Default] = "Default";
-        n[TransparentFX] = "TransparentFX";
+        n[HeldControllers] = "HeldControllers";
         n[IgnoreRaycast] = "Ignore Raycast";
         n[Water] = "Water";
         n[UI] = "UI";

@@ -43,6 +43,30 @@ public static partial class GameSceneBuilder
         gm.dessinBtnPrefab = DrawingEntryTemplate();
         gm.dessinTrigger = DrawingTriggerTemplate();
         gm.selectorForHover = FocusFrameTemplate();
+        gm.iconDiscoveredPrefab = TreeIconTemplate("T_IconeArbreConnu", "");
+        gm.iconUndiscoveredPrefab = TreeIconTemplate("T_IconeArbreInconnu", "?");
+    }
+
+    /// <summary>
+    /// The label a headset hand shows over a pointed tree: a small world canvas (about 40 × 12 cm) with a panel
+    /// and one text, which the hub fills with the tree's name for a known tree.
+    /// </summary>
+    private static SceneObject TreeIconTemplate(string name, string text)
+    {
+        var icon = SceneObject.Create<RectTransform>(name);
+        icon.Layer = Layers.UI;
+        var canvas = icon.AddComponent<Canvas>();
+        canvas.renderMode = CanvasRenderMode.World;
+        var r = (RectTransform)icon.Transform;
+        r.SizeDelta = new Vector2(400f, 120f);
+        icon.Transform.LocalScale = new Vector3(0.001f, 0.001f, 0.001f);
+        var panel = Child(icon, "Fond", Vector2.Zero, new Vector2(400f, 120f));
+        var img = panel.AddComponent<Image>();
+        img.color = new Color(0.08f, 0.12f, 0.16f, 0.8f);
+        img.raycastTarget = false;
+        var label = Child(panel, "Nom", Vector2.Zero, new Vector2(380f, 100f));
+        Label(label, text, 44f, Color.White);
+        return icon;
     }
 
     /// <summary>"Scroll" (first child, so the gamepad starts on the first entry) / "Viewport" / "Content", top-left pivoted. Returns the content.</summary>

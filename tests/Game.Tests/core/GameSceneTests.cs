@@ -46,6 +46,21 @@ public class GameSceneTests
     }
 
     [Fact]
+    public void In_the_headset_a_pointed_tree_gets_a_floating_label_with_its_name_or_a_question_mark()
+    {
+        var (host, gm) = Start(DeviceKind.Headset);
+        using var _ = host;
+        int tree = Array.FindIndex(gm.m_Arbres, t => t.btnTree != null);
+        var unknown = gm.CreateOrReplaceIcon(null, tree)!;
+        Assert.Equal("?", unknown.FindInChildren<Engine.UI.Text>()!.text);
+        gm.m_Arbres[tree].isDiscovered = true;
+        var known = gm.CreateOrReplaceIcon(unknown, tree)!;
+        Assert.Equal(gm.m_Arbres[tree].name, known.FindInChildren<Engine.UI.Text>()!.text);
+        Assert.Equal("", gm.iconDiscoveredPrefab!.FindInChildren<Engine.UI.Text>(includeInactive: true)!.text);
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
     public void In_the_headset_the_menu_button_pauses()
     {
         var (host, gm) = Start(DeviceKind.Headset);

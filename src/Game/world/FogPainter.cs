@@ -48,12 +48,5 @@ public sealed class FogPainter : Component
     }
 
     /// <summary>The same conversion as the map's: clamped to 0..1, 0 when the bounds are equal.</summary>
-    public Vector2 WorldToUV(Vector3 position)
-    {
-        float u = worldMax.X == worldMin.X ? 0f : Mathx.Clamp01((position.X - worldMin.X) / (worldMax.X - worldMin.X));
-        float v = worldMax.Y == worldMin.Y ? 0f : Mathx.Clamp01((position.Z - worldMin.Y) / (worldMax.Y - worldMin.Y));
-        if (!float.IsFinite(u)) u = 0f;
-        if (!float.IsFinite(v)) v = 0f;
-        return new Vector2(u, v);
-    }
+    public Vector2 WorldToUV(Vector3 position) => MiniMap.WorldToUV(worldMin, worldMax, position);
 }

@@ -169,7 +169,10 @@ public sealed class MiniMap : Component
     }
 
     /// <summary>World position to map coordinates, each clamped to 0..1 and 0 when its bounds are equal.</summary>
-    public Vector2 WorldToUV(Vector3 position)
+    public Vector2 WorldToUV(Vector3 position) => WorldToUV(worldMin, worldMax, position);
+
+    /// <summary>The conversion itself, shared with the GPU painter of the same map.</summary>
+    public static Vector2 WorldToUV(Vector2 worldMin, Vector2 worldMax, Vector3 position)
     {
         float u = worldMax.X == worldMin.X ? 0f : Mathx.Clamp01((position.X - worldMin.X) / (worldMax.X - worldMin.X));
         float v = worldMax.Y == worldMin.Y ? 0f : Mathx.Clamp01((position.Z - worldMin.Y) / (worldMax.Y - worldMin.Y));

@@ -53,8 +53,13 @@ public sealed class GameCollectionsLookTests(WindowFixture window)
             gm.activateSculpt(1);
             gm.btnMenus[3]!.GetComponent<BtnMenus>()!.clickBtn();
             window.RunFrames(host.Runtime, 5).SavePng(Path.Combine(Path.GetTempPath(), "estran-sculptures.png"));
+            // A walk along the coast and up the hill, so the map shows through its explored-area mask.
+            var map = gm.GetComponent<MiniMap>()!;
+            for (int k = 0; k <= 20; k++) map.DrawCircle(30 + k * 3, 25 + k * 2, 9);
+            map.fogTexture!.WritePixels(map.pixels);
+            map.fogTexture.Apply();
             gm.btnMap!.clickBtn();
-            window.RunFrames(host.Runtime, 5).SavePng(Path.Combine(Path.GetTempPath(), "estran-carte.png"));
+            window.RunFrames(host.Runtime, 10).SavePng(Path.Combine(Path.GetTempPath(), "estran-carte.png"));
             Assert.Empty(host.Errors);
         }
         finally

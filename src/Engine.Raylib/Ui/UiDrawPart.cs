@@ -28,10 +28,62 @@ public sealed class UiDrawPart : IBackendPart, IWorldPass
 
     public int Order => 250;
 
-    public void Start(BackendContext context) { }
+    // Multiplies a graphic's alpha by a mask picture laid over a window rectangle (gl_FragCoord, y up).
+    private const string MaskFragment = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+uniform sampler2D maskTexture;
+uniform vec4 maskRect;
+uniform vec4 maskUv;
+out vec4 finalColor;
+void main()
+{
+    vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+    vec2 p = (gl_FragCoord.xy - maskRect.xy) / maskRect.zw;
+    float m = (p.x < 0.0 || p.y < 0.0 || p.x > 1.0 || p.y > 1.0) ? 0.0 : texture(maskTexture, maskUv.xy + p * maskUv.zw).a;
+    finalColor = vec4(c.rgb, c.a * m);
+}";
+
+    private Shader _maskShader;
+    private int _maskTexLoc = -1, _maskRectLoc = -1, _maskUvLoc = -1;
+    private readonly Vector3[] _maskCorners = new Vector3[4];
+
+    public void Start(BackendContext context)
+    {
+        _maskShader = RL.LoadShaderFromMemory(null, MaskFragment);
+        _maskTexLoc = RL.GetShaderLocation(_maskShader, "maskTexture");
+        _maskRectLoc = RL.GetShaderLocation(_maskShader, "maskRect");
+        _maskUvLoc = RL.GetShaderLocation(_maskShader, "maskUv");
+    }
+
     public void BeforeFrame(BackendContext context) { }
     public void AfterFrame(BackendContext context) { }
-    public void Dispose() { }
+
+    public void Dispose()
+    {
+        if (_maskShader.Id != 0) RL.UnloadShader(_maskShader);
+        _maskShader = default;
+    }
+
+    /// <summary>Starts drawing through the mask above a graphic, when there is one; false otherwise.</summary>
+    private bool BeginMask(BackendContext context, Graphic g)
+    {
+        if (_maskShader.Id == 0 || AlphaMask.Above(g.Object, out var maskImage) == null || maskImage == null) return false;
+        var gpu = context.Part<SceneRenderer>()?.Resources;
+        if (gpu == null) return false;
+        var sprite = maskImage.sprite!;
+        RTexture tex = gpu.Get(sprite.Texture);
+        maskImage.Rect.GetWorldCorners(_maskCorners);
+        var min = Vector2.Min(V2(_maskCorners[0]), V2(_maskCorners[2]));
+        var max = Vector2.Max(V2(_maskCorners[0]), V2(_maskCorners[2]));
+        RL.BeginShaderMode(_maskShader);
+        RL.SetShaderValue(_maskShader, _maskRectLoc, new Vector4(min.X, min.Y, MathF.Max(1f, max.X - min.X), MathF.Max(1f, max.Y - min.Y)), ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(_maskShader, _maskUvLoc, SpriteUv(sprite), ShaderUniformDataType.Vec4);
+        RL.SetShaderValueTexture(_maskShader, _maskTexLoc, tex);
+        return true;
+    }
 
     public void Draw(BackendContext context)
     {
@@ -84,12 +136,22 @@ public sealed class UiDrawPart : IBackendPart, IWorldPass
             case UiText t:
                 DrawText(context, t, ul, width, height, angle, rt.LossyScale.Y, rc);
                 break;
+            case UiImage img when img.GetComponent<AlphaMask>() is { Enabled: true, showMaskGraphic: false }:
+                break;
             case UiImage img:
+            {
+                bool masked = BeginMask(context, img);
                 DrawQuad(context, img.sprite?.Texture, SpriteUv(img.sprite), ul, width, height, angle, rc);
+                if (masked) RL.EndShaderMode();
                 break;
+            }
             case RawImage raw:
+            {
+                bool masked = BeginMask(context, raw);
                 DrawQuad(context, raw.texture, raw.uvRect, ul, width, height, angle, rc);
+                if (masked) RL.EndShaderMode();
                 break;
+            }
         }
     }
 

@@ -103,3 +103,30 @@ public sealed class ClipRect : Component
 
     private static Vector2 V2(Vector3 v) => new(v.X, v.Y);
 }
+
+/// <summary>
+/// Shows the graphics under this object only where the picture of the image on this object is opaque (its
+/// alpha scales theirs), as a map under its explored-area mask. The image itself is drawn only when
+/// <see cref="showMaskGraphic"/> is set. Screen canvases only; pointer hits are not masked.
+/// </summary>
+public sealed class AlphaMask : Component
+{
+    public bool showMaskGraphic = true;
+
+    /// <summary>The nearest enabled mask above a graphic whose image has a picture, or null.</summary>
+    public static AlphaMask? Above(SceneObject obj, out Image? maskImage)
+    {
+        for (var t = obj.Transform.Parent; t != null; t = t.Parent)
+        {
+            var comps = t.Object.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not AlphaMask { Enabled: true, IsDestroyed: false } m) continue;
+                maskImage = t.Object.GetComponent<Image>();
+                if (maskImage?.sprite != null) return m;
+            }
+        }
+        maskImage = null;
+        return null;
+    }
+}

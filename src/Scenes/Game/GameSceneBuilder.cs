@@ -122,6 +122,47 @@ public static partial class GameSceneBuilder
         return h;
     }
 
+    /// <summary>Painted layer at a point: 0 grass, 1 sand, 2 path, 3 rock, 4 forest floor.</summary>
+    private static int GroundLayer(float x, float z)
+    {
+        float h = Height(x, z);
+        return h < 2.6f ? 1 : h > 14f ? 3 : z > 190f ? 4 : MathF.Abs(z - 0.35f * x - 30f) < 2.5f ? 2 : 0;
+    }
+
+    /// <summary>
+    /// The map picture "S_Carte": the estate seen from above, north up and east right, covering the map's world
+    /// bounds exactly: ground colours lit from the north-west by the slopes, the sea in blues by depth.
+    /// </summary>
+    private static Sprite EstateMapPicture(int side = 512)
+    {
+        var tex = new Texture2D(side, side, name: "S_Carte");
+        Rgba32[] ground = [new(104, 150, 72, 255), new(222, 204, 160, 255), new(170, 146, 112, 255), new(138, 134, 124, 255), new(58, 88, 46, 255)];
+        float step = EstateSize / side;
+        for (int j = 0; j < side; j++)
+            for (int i = 0; i < side; i++)
+            {
+                float x = (i + 0.5f) * step, z = (j + 0.5f) * step;
+                float h = Height(x, z);
+                Rgba32 c;
+                if (h < SeaLevel)
+                {
+                    float depth = Math.Clamp((SeaLevel - h) / 1.5f, 0f, 1f);
+                    c = new Rgba32((byte)(70 - 40 * depth), (byte)(140 - 50 * depth), (byte)(180 - 30 * depth), 255);
+                }
+                else
+                {
+                    // Slope toward the light (north-west) brightens, away from it darkens.
+                    float sx = Height(x + step, z) - Height(x - step, z), sz = Height(x, z + step) - Height(x, z - step);
+                    float shade = Math.Clamp(1f + (sx - sz) * 0.9f, 0.6f, 1.3f);
+                    var g = ground[GroundLayer(x, z)];
+                    c = new Rgba32((byte)Math.Clamp(g.R * shade, 0, 255), (byte)Math.Clamp(g.G * shade, 0, 255), (byte)Math.Clamp(g.B * shade, 0, 255), 255);
+                }
+                tex.SetPixel(i, j, c);
+            }
+        tex.Apply();
+        return Sprite.Create(tex);
+    }
+
     private static Terrain BuildTerrain(Scene scene, GameManager gm, int treeFactor)
     {
         var obj = scene.CreateObject("Terrain");
@@ -148,9 +189,7 @@ public static partial class GameSceneBuilder
             for (int x = 0; x < am; x++)
             {
                 float wx = (x + 0.5f) * EstateSize / am, wz = (z + 0.5f) * EstateSize / am;
-                float h = Height(wx, wz);
-                int layer = h < 2.6f ? 1 : h > 14f ? 3 : wz > 190f ? 4 : MathF.Abs(wz - 0.35f * wx - 30f) < 2.5f ? 2 : 0;
-                weights[z, x, layer] = 1f;
+                weights[z, x, GroundLayer(wx, wz)] = 1f;
             }
         data.SetAlphamaps(weights);
 
@@ -599,6 +638,9 @@ public static partial class GameSceneBuilder
         UiBuilder.Image(mapPanel, new Color(0.2f, 0.35f, 0.3f, 1f), raycastTarget: false);
         var mask = UiBuilder.Fill(scene, "Masque", mapPanel.Transform);
         map.sourceImage = UiBuilder.Image(mask, Color.White, raycastTarget: false);
+        // The map shows only where the player has been: the mask's picture is the explored-area mask.
+        mask.AddComponent<AlphaMask>().showMaskGraphic = false;
+        UiBuilder.Image(UiBuilder.Fill(scene, "Image_Carte", mask.Transform), Color.White, EstateMapPicture(), raycastTarget: false);
         var gallery = UiBuilder.Rect(scene, "Marqueur_Galerie", mapPanel.Transform, new Vector2(700f * (200f / EstateSize - 0.5f), 700f * (60f / EstateSize - 0.5f)), new Vector2(44f, 44f));
         UiBuilder.Image(gallery, Color.White);
         var galleryButton = gallery.AddComponent<Button>();

@@ -110,6 +110,41 @@ internal static class Pictures
         return Inside(plinth || body || head);
     });
 
+    /// <summary>A folded map: three panels with a route across them.</summary>
+    public static Sprite MapIcon() => Icon("S_IconeCarte", 64, (u, v) =>
+    {
+        bool sheet = u > 0.12f && u < 0.88f && v > 0.2f + (MathF.Abs(u - 0.5f) < 0.13f ? 0.06f : 0f) && v < 0.8f + (MathF.Abs(u - 0.5f) < 0.13f ? 0.06f : 0f);
+        bool fold = MathF.Abs(u - 0.37f) < 0.02f || MathF.Abs(u - 0.63f) < 0.02f;
+        return Inside(sheet && !fold);
+    });
+
+    /// <summary>A pencil, slanted, with its point at the lower left.</summary>
+    public static Sprite PencilIcon() => Icon("S_IconeCrayon", 64, (u, v) =>
+    {
+        // Along the pencil (a) and across it (b), from the point.
+        float a = (u - 0.18f + v - 0.18f) * 0.7071f, b = (v - u) * 0.7071f;
+        bool body = a > 0.14f && a < 0.82f && MathF.Abs(b) < 0.09f;
+        bool tip = a >= 0f && a <= 0.14f && MathF.Abs(b) < a * 0.09f / 0.14f;
+        return Inside(body || tip);
+    });
+
+    /// <summary>A round-crowned tree on its trunk.</summary>
+    public static Sprite TreeIcon() => Icon("S_IconeArbre", 64, (u, v) =>
+    {
+        bool crown = (u - 0.5f) * (u - 0.5f) + (v - 0.62f) * (v - 0.62f) < 0.27f * 0.27f;
+        bool trunk = MathF.Abs(u - 0.5f) < 0.06f && v > 0.1f && v < 0.5f;
+        return Inside(crown || trunk);
+    });
+
+    /// <summary>A cog: a ring with eight teeth.</summary>
+    public static Sprite GearIcon() => Icon("S_IconeReglages", 64, (u, v) =>
+    {
+        float dx = u - 0.5f, dy = v - 0.5f, d = MathF.Sqrt(dx * dx + dy * dy);
+        float angle = MathF.Atan2(dy, dx);
+        bool tooth = MathF.Cos(angle * 8f) > 0.35f && d < 0.46f;
+        return Inside((d < 0.36f || tooth) && d > 0.14f);
+    });
+
     /// <summary>The top-left corner of the focus frame: an L.</summary>
     public static Sprite FocusCorner() => Icon("S_CoinFocus", 32, (u, v) =>
         Inside(u < 0.25f && v > 0.1f || v > 0.75f && u < 0.9f));

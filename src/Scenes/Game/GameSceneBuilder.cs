@@ -616,7 +616,8 @@ public static partial class GameSceneBuilder
             tab.Object.Transform.SetSiblingIndex(tab.Object.Transform.Parent!.ChildCount - 1);
             // Child 0 is the tab's icon: gold on the open tab, grey on the others.
             var tabIcon = UiBuilder.Rect(scene, "Icone", tab.Object.Transform, new Vector2(-110f, 0f), new Vector2(36f, 36f));
-            UiBuilder.Image(tabIcon, Color.White, Pictures.Ring(), raycastTarget: false);
+            Sprite[] tabPictures = [Pictures.MapIcon(), Pictures.PencilIcon(), Pictures.TreeIcon(), Pictures.Statue(), Pictures.GearIcon()];
+            UiBuilder.Image(tabIcon, Color.White, tabPictures[i], raycastTarget: false);
             tabIcon.Transform.SetSiblingIndex(0);
             tab.Object.AddComponent<HoverSelectorShow>();
             tab.colors.normalColor = new Color(1f, 0.85f, 0.4f, 1f);

@@ -23,8 +23,6 @@ public static class Program
             return 0;
         }
 
-        // Full blocking collections show as hitches while start-up builds the estate; keep them in the background.
-        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         using var runtime = new Runtime(options.ToAppOptions());
         try
         {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Engine.Kit;
+using Engine.FirstPerson;
 using Engine.Media;
 using Engine.Physics;
 using Engine.Rendering;

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Rendering;
+using Engine.Terrain;
 
 namespace Bench.Rendering;
 

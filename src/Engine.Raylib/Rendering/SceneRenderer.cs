@@ -74,7 +74,7 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
         _context = context;
         var rt = context.Runtime;
         var world = rt.Service<RenderWorld>();
-        rt.Service<TerrainDrawing>();
+        rt.Service<Engine.Terrain.TerrainDrawing>();
         float lodBias = rt.Service<Quality>().Current.LodBias;
         world.CamerasToDraw(_cameras);
         DrawCalls = 0;

@@ -115,12 +115,6 @@ public sealed class Camera : Component
     protected internal override void OnDestroyed() => Runtime?.Service<RenderWorld>().Remove(this);
 }
 
-/// <summary>A half-line from an origin along a unit direction.</summary>
-public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
-{
-    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
-}
-
 /// <summary>Main-camera lookup from a runtime.</summary>
 public static class CameraExtensions
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine;
-using Engine.Kit;
+using Engine.Headset;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine;
-using Engine.Kit;
+using Engine.Headset;
 using Engine.Media;
 using Engine.UI;
 

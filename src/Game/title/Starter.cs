@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Input;
-using Engine.Kit;
+using Engine.Headset;
 using Engine.Rendering;
 using Engine.UI;
 

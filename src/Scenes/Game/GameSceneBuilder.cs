@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
 using Engine.Input;
-using Engine.Kit;
+using Engine.FirstPerson;
+using Engine.Headset;
 using Engine.Media;
 using Engine.Physics;
 using Engine.Rendering;

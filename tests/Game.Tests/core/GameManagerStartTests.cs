@@ -40,8 +40,8 @@ public class GameManagerStartTests
         Assert.True(f.GM.imageVignette!.Object.IsActiveSelf);
         Assert.Equal(new Color(0, 0, 0, 1), f.GM.imageVignette.color);
         Assert.Equal(new Color(0, 0, 0, 1), f.GM.tunellingVignette!.Color);
-        Assert.False(f.Find<Engine.Kit.RigOrigin>("Galerie").Enabled);
-        Assert.False(f.Find<Engine.Kit.TrackedPoseDriver>("Galerie").Enabled);
+        Assert.False(f.Find<Engine.Headset.RigOrigin>("Galerie").Enabled);
+        Assert.False(f.Find<Engine.Headset.TrackedPoseDriver>("Galerie").Enabled);
         foreach (var hidden in new[] { "Galerie", "CameraCinematique", "Zoom_Arbre", "UI_Mobile" })
             Assert.False(f.Obj(hidden).IsActiveSelf, hidden);
         Assert.Equal(90f, f.GM.displayedLoading);

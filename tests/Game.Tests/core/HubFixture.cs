@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
-using Engine.Kit;
+using Engine.FirstPerson;
+using Engine.Headset;
 using Engine.Media;
 using Engine.Physics;
 using Engine.Rendering;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Input;
-using Engine.Kit;
+using Engine.Headset;
 using Engine.Media;
 using Engine.Physics;
 using Engine.UI;

@@ -190,10 +190,10 @@ public class StarterDeviceTests
         using var f = new TitleFixture(device);
         f.Host.Step();
         bool flat = device == DeviceKind.Desktop;
-        var rig = f.Host.Scene!.FindFirst<Engine.Kit.RigOrigin>(includeInactive: true)!;
+        var rig = f.Host.Scene!.FindFirst<Engine.Headset.RigOrigin>(includeInactive: true)!;
         Assert.Equal(!flat, rig.Enabled);
         Assert.Equal(!flat, f.Starter.modalityManager!.Enabled);
-        Assert.Equal(!flat, f.Host.Scene.FindFirst<Engine.Kit.TrackedPoseDriver>(includeInactive: true)!.Enabled);
+        Assert.Equal(!flat, f.Host.Scene.FindFirst<Engine.Headset.TrackedPoseDriver>(includeInactive: true)!.Enabled);
         Assert.All(f.Starter.objectsForVR, o => Assert.Equal(!flat, o.IsActiveSelf));
         Assert.Equal(flat ? Engine.UI.CanvasRenderMode.Overlay : Engine.UI.CanvasRenderMode.World, f.Starter.canvasHello!.renderMode);
         Assert.Equal(flat ? 900f : 0f, f.Slot(0).Transform.Parent!.LocalPosition.Z);

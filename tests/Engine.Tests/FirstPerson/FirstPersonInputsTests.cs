@@ -1,8 +1,8 @@
 using System.Numerics;
 using Engine.Input;
-using Engine.Kit;
+using Engine.FirstPerson;
 
-namespace Engine.Tests.Kit;
+namespace Engine.Tests.FirstPerson;
 
 public class FirstPersonInputsTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Input;
 
-namespace Engine.Kit;
+namespace Engine.FirstPerson;
 
 /// <summary>
 /// What the first-person mover reads: move, look, jump and sprint, fed by the desktop input actions (when
@@ -31,7 +31,7 @@ public sealed class FirstPersonInputs : Component, IFocusReceiver
 
     private Vector2 _lastMove, _lastLook;
     private bool _lastSprint;
-    private KitSystem? _system;
+    private FirstPersonInputSystem? _system;
 
     public void MoveInput(Vector2 value) => move = value;
     public void LookInput(Vector2 value) => look = value;
@@ -63,7 +63,7 @@ public sealed class FirstPersonInputs : Component, IFocusReceiver
 
     protected internal override void OnEnabled()
     {
-        _system = Runtime?.Service<KitSystem>();
+        _system = Runtime?.Service<FirstPersonInputSystem>();
         _system?.Add(this);
     }
 
@@ -122,13 +122,13 @@ internal sealed class DesktopActions
 }
 
 /// <summary>Feeds the input holders in the input phase, right after the frame's snapshot is taken.</summary>
-public sealed class KitSystem : IRuntimeService
+public sealed class FirstPersonInputSystem : IRuntimeService
 {
     private readonly List<FirstPersonInputs> _inputs = new();
     private DesktopActions? _actions;
 
     public void Attach(Runtime runtime) =>
-        runtime.Loop.Add(LoopPhase.Input, static rt => rt.Service<KitSystem>().Feed(rt), order: 100);
+        runtime.Loop.Add(LoopPhase.Input, static rt => rt.Service<FirstPersonInputSystem>().Feed(rt), order: 100);
 
     internal void Add(FirstPersonInputs i) { if (!_inputs.Contains(i)) _inputs.Add(i); }
     internal void Remove(FirstPersonInputs i) => _inputs.Remove(i);

@@ -4,7 +4,7 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Engine.Kit;
+namespace Engine.Headset;
 
 /// <summary>
 /// Stands in for a headset runtime when the game runs as a headset on a desktop. In the input phase of each

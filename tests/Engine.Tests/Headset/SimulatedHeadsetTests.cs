@@ -1,10 +1,10 @@
 using System.Numerics;
 using Engine.Input;
-using Engine.Kit;
+using Engine.Headset;
 using Engine.Physics;
 using Engine.UI;
 
-namespace Engine.Tests.Kit;
+namespace Engine.Tests.Headset;
 
 public class SimulatedHeadsetTests
 {

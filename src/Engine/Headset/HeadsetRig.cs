@@ -1,4 +1,4 @@
-namespace Engine.Kit;
+namespace Engine.Headset;
 
 /// <summary>Root of a headset rig: its transform is the player's pose; the camera moves inside it.</summary>
 public sealed class RigOrigin : Component

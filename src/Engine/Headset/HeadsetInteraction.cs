@@ -1,6 +1,6 @@
 using Engine.Physics;
 
-namespace Engine.Kit;
+namespace Engine.Headset;
 
 /// <summary>What a hover event carries.</summary>
 public sealed class HoverEventArgs

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Rendering;
 using Engine.Terrain;
 
-namespace Engine.Tests.Rendering;
+namespace Engine.Tests.Terrain;
 
 public class TerrainDrawingTests
 {

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Engine.Terrain;
-using TerrainComponent = Engine.Terrain.Terrain;
+using Engine.Rendering;
 
-namespace Engine.Rendering;
+namespace Engine.Terrain;
 
 /// <summary>
 /// Adds every active terrain of the camera's scene to its draw list: the ground chunks with up to four painted
@@ -22,7 +21,7 @@ public sealed class TerrainDrawing : IRuntimeService, IDrawSource
 
     private static readonly string[] LayerNames = ["_Layer0", "_Layer1", "_Layer2", "_Layer3"];
 
-    private readonly Dictionary<TerrainComponent, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Terrain, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly Texture2D[] _fallback = new Texture2D[MaxLayers];
     private Runtime? _runtime;
     private int _seen;
@@ -54,10 +53,10 @@ public sealed class TerrainDrawing : IRuntimeService, IDrawSource
     }
 
     /// <summary>The material a terrain is drawn with (made with its drawing data), or null before its first frame.</summary>
-    public Material? MaterialOf(TerrainComponent terrain) => _entries.TryGetValue(terrain, out var e) ? e.Material : null;
+    public Material? MaterialOf(Terrain terrain) => _entries.TryGetValue(terrain, out var e) ? e.Material : null;
 
     /// <summary>Tree copies of a terrain, by prototype part, for inspection.</summary>
-    public InstancedMeshes? TreesOf(TerrainComponent terrain) => _entries.TryGetValue(terrain, out var e) ? e.Trees : null;
+    public InstancedMeshes? TreesOf(Terrain terrain) => _entries.TryGetValue(terrain, out var e) ? e.Trees : null;
 
     public void AddDraws(Camera camera, DrawList list)
     {
@@ -74,12 +73,12 @@ public sealed class TerrainDrawing : IRuntimeService, IDrawSource
         if (!obj.IsActiveSelf) return;
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is TerrainComponent t && t.IsActiveAndEnabled) Draw(t, camera, list);
+            if (comps[i] is Terrain t && t.IsActiveAndEnabled) Draw(t, camera, list);
         var tr = obj.Transform;
         for (int i = 0; i < tr.ChildCount; i++) Walk(tr.GetChild(i).Object, camera, list);
     }
 
-    private void Draw(TerrainComponent terrain, Camera camera, DrawList list)
+    private void Draw(Terrain terrain, Camera camera, DrawList list)
     {
         var data = terrain.RenderData;
         if (data == null) return;

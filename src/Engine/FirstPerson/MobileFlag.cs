@@ -1,4 +1,4 @@
-namespace Engine.Kit;
+namespace Engine.FirstPerson;
 
 /// <summary>
 /// Tells the movement kit whether the game treats the device as mobile (look scaled by frame time). The

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Engine.Kit;
+using Engine.FirstPerson;
 using Engine.Physics;
 using Engine.Terrain;
 
-namespace Engine.Tests.Kit;
+namespace Engine.Tests.FirstPerson;
 
 public class FirstPersonMoverTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Physics;
 
-namespace Engine.Kit;
+namespace Engine.FirstPerson;
 
 /// <summary>
 /// Flat-screen first-person controller. Each frame, in order: jump and gravity, the ground test (a sphere

@@ -314,31 +314,4 @@ public sealed partial class GameManager
     public void OnY(InputContext ctx) => OnMenu(ctx);
     public void OnA(InputContext ctx) { }
     public void OnX(InputContext ctx) { }
-
-    // ---- opening a tree from the world ----
-
-    /// <summary>Opens the pointed tree: marks it discovered, pauses and shows it on the trees tab.</summary>
-    public void showTree()
-    {
-        if (treeId < 0 || treeId >= m_Arbres.Length) return;
-        m_Arbres[treeId].isDiscovered = true;
-        m_Arbres[treeId].btnTree?.GetComponent<BtnTree>()?.activateBtn();
-        int count = 0;
-        for (int i = 0; i < m_Arbres.Length; i++) if (m_Arbres[i].isDiscovered) count++;
-        discoveredTrees = count;
-        updateSliders(false);
-        btnTreeRetourListe?.SetActive(true);
-        btnTreeRetour?.SetActive(false);
-        setPause(true);
-        ShowPauseMenu(2);
-        // After the tab switch, which closes the detail views.
-        fillCanvasTree(treeId);
-        if (!isVR && GamepadConnected() && btnTreeRetourListe?.FindInChildren<Button>() is { } back)
-        {
-            back.Select();
-            back.Object.FindInChildren<HoverSelectorShow>()?.OnSelect(null);
-        }
-        isSaved = false;
-        sourceBtnTree = m_Arbres[treeId].btnTree?.GetComponent<Button>();
-    }
 }

@@ -241,37 +241,4 @@ public sealed partial class GameManager
         Runtime!.App.RequestQuit();
         Log.Info("QUIT GAME");
     }
-
-    // ---- detail views ----
-
-    /// <summary>Closes the tree detail view and empties the viewer; with a gamepad the catalogue entry that opened it gets the focus back.</summary>
-    public void hideTreeIntoMenu()
-    {
-        if (treeLoader != null)
-        {
-            var t = treeLoader.Transform;
-            for (int i = t.ChildCount - 1; i >= 0; i--) Destroy(t.GetChild(i).Object);
-        }
-        treeVisualizer?.SetActive(false);
-        detailView?.SetActive(false);
-        if (!isVR && GamepadConnected() && sourceBtnTree != null)
-        {
-            sourceBtnTree.Select();
-            sourceBtnTree.GetComponent<HoverSelectorShow>()?.OnSelect(null);
-        }
-        sourceBtnTree = null;
-    }
-
-    /// <summary>Closes the drawing detail view and its player; with a gamepad the entry that opened it gets the focus back.</summary>
-    public void hideDessin()
-    {
-        detailViewDessin?.SetActive(false);
-        audioPlayerDessin?.SetActive(false);
-        if (!isVR && GamepadConnected() && sourceBtnDessin != null)
-        {
-            sourceBtnDessin.Select();
-            sourceBtnDessin.Object.FindInChildren<HoverSelectorShow>(includeInactive: true)?.OnSelect(null);
-        }
-        sourceBtnDessin = null;
-    }
 }

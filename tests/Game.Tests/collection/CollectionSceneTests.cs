@@ -4,8 +4,9 @@ using Engine.Input;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
-using Game.Tests.title;
+using Game.Tests.Shared;
 using Scenes.GameWorld;
+using static Game.Tests.Shared.GameSceneFixture;
 
 namespace Game.Tests.collection;
 
@@ -13,18 +14,6 @@ namespace Game.Tests.collection;
 [Collection(ProcessStateCollection.Name)]
 public class CollectionSceneTests
 {
-    private static (HeadlessHost Host, GameManager GM) Start()
-    {
-        GameSession.saveSlot = 1;
-        var host = new HeadlessHost(DeviceKind.Desktop);
-        host.Register(1, GameSceneBuilder.Build, "Jeu");
-        host.Load(1);
-        var gm = host.Scene!.FindFirst<GameManager>()!;
-        Assert.True(host.StepUntil(() => !gm.isInit, 400, 0.02f));
-        host.Step(30, 0.02f);
-        return (host, gm);
-    }
-
     private static Transform Body(GameManager gm) => gm.GetComponent<MiniMap>()!.player!;
 
     /// <summary>Puts the player's feet at a point and lets physics see it.</summary>

@@ -3,7 +3,7 @@ using Engine;
 using Engine.Media;
 using Engine.Physics;
 using Engine.UI;
-using Game.Tests.title;
+using Game.Tests.Shared;
 
 namespace Game.Tests.collection;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Game.Tests.title;
+using Game.Tests.Shared;
 
 namespace Game.Tests.collection;
 

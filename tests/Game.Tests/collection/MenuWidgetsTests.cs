@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Game.Tests.title;
+using Game.Tests.Shared;
 
 namespace Game.Tests.collection;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using Game.Tests.title;
+using Game.Tests.Shared;
 
 namespace Game.Tests.core;
 

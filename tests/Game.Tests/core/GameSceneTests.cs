@@ -1,26 +1,15 @@
 using System.Numerics;
 using Engine;
 using Engine.Input;
-using Game.Tests.title;
+using Game.Tests.Shared;
 using Scenes.GameWorld;
+using static Game.Tests.Shared.GameSceneFixture;
 
 namespace Game.Tests.core;
 
 [Collection(ProcessStateCollection.Name)]
 public class GameSceneTests
 {
-    private static (HeadlessHost Host, GameManager GM) Start(DeviceKind device, string? dataDir = null)
-    {
-        GameSession.saveSlot = 1;
-        var host = new HeadlessHost(device, dataDir);
-        host.Register(1, GameSceneBuilder.Build, "Jeu");
-        host.Load(1);
-        var gm = host.Scene!.FindFirst<GameManager>()!;
-        Assert.True(host.StepUntil(() => !gm.isInit, 400, 0.02f));
-        host.Step(30, 0.02f);
-        return (host, gm);
-    }
-
     [Theory]
     [InlineData(DeviceKind.Desktop)]
     [InlineData(DeviceKind.Phone)]

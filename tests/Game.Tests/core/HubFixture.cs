@@ -6,7 +6,6 @@ using Engine.Media;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
-using Game.Tests.title;
 
 namespace Game.Tests.core;
 

@@ -5,7 +5,7 @@ using Engine.Headset;
 using Engine.Media;
 using Engine.Physics;
 using Engine.UI;
-using Game.Tests.title;
+using Game.Tests.Shared;
 
 namespace Game.Tests.core;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Physics;
 using Engine.UI;
+using Game.Tests.Shared;
 using Game.Tests.title;
 
 namespace Game.Tests.core;

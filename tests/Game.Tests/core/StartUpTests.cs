@@ -4,6 +4,7 @@ using Engine.FirstPerson;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Tests.Shared;
 using Game.Tests.title;
 
 namespace Game.Tests.core;

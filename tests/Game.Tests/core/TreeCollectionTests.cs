@@ -4,6 +4,7 @@ using Engine.Headset;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Tests.Shared;
 using Game.Tests.title;
 
 namespace Game.Tests.core;

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Tests.Shared;
 
 namespace Game.Tests.title;
 

@@ -2,6 +2,7 @@ using Engine;
 using Engine.Input;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Tests.Shared;
 
 namespace Game.Tests.title;
 

@@ -4,13 +4,6 @@ using Scenes;
 
 namespace Game.Tests.title;
 
-/// <summary>Tests that touch the process-wide slot hand-over run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ProcessStateCollection
-{
-    public const string Name = "process state";
-}
-
 /// <summary>The real title scene in a headless host, with a stand-in game scene at index 1.</summary>
 public sealed class TitleFixture : IDisposable
 {

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Game.Tests.Shared;
 using Scenes;
 
 namespace Game.Tests.title;

@@ -2,8 +2,8 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Rendering;
+using Game.Tests.Shared;
 using Game.Tests.core;
-using Game.Tests.title;
 
 namespace Game.Tests.world;
 

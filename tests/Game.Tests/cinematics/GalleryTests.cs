@@ -3,10 +3,11 @@ using Engine;
 using Engine.Media;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Tests.Shared;
 using Game.Tests.core;
 using Game.Tests.title;
 
-namespace Game.Tests.world;
+namespace Game.Tests.cinematics;
 
 [Collection(ProcessStateCollection.Name)]
 public class GalleryTests

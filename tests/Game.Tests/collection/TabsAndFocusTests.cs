@@ -1,8 +1,9 @@
 using Engine;
 using Engine.UI;
-using Game.Tests.title;
+using Game.Tests.Shared;
+using Game.Tests.core;
 
-namespace Game.Tests.core;
+namespace Game.Tests.collection;
 
 [Collection(ProcessStateCollection.Name)]
 public class TabsAndFocusTests

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Engine.FirstPerson;
 using Engine.Input;
 using Game;
 using Scenes.GameWorld;
@@ -38,15 +39,32 @@ public class GameStartUpBench
     }
 }
 
-/// <summary>Steady play in the demo scene: walking forward with a slow turn, the pointing ray, the map and the soundscape.</summary>
+/// <summary>
+/// Steady play in the game scene: the player walks laps of a square on open ground by the shore, clear of the
+/// meadow's trees at both scales, steering with the mouse as a player would, while the pointing ray, the map and
+/// the soundscape run as in play. The set-up fails when the player does not get round, so a blocked walk is never
+/// measured as play.
+/// </summary>
 [MemoryDiagnoser]
 public class GameScenePlayBench
 {
     [Params(1, 10)]
     public int Scale;
 
+    /// <summary>The corners of one lap (x, z), 64 m: about 16 s at walking speed.</summary>
+    private static readonly Vector2[] Route = [new(56f, 52f), new(56f, 36f), new(72f, 36f), new(72f, 52f)];
+    /// <summary>Metres from a corner at which the walk turns for the next one.</summary>
+    private const float Reached = 1.5f;
+    /// <summary>Degrees the player turns at most in one frame.</summary>
+    private const float MaxTurn = 4f;
+    /// <summary>Frames walked in the set-up: more than a lap, so what the route first passes is behind.</summary>
+    private const int WarmUpFrames = 1200;
+
     private HeadlessHost _host = null!;
     private ScriptedInput _input = null!;
+    private Transform _body = null!;
+    private float _pixelsPerDegree;
+    private int _corner;
 
     [GlobalSetup]
     public void Setup()
@@ -59,9 +77,26 @@ public class GameScenePlayBench
         var gm = _host.Scene!.FindFirst<GameManager>()!;
         _host.StepUntil(() => !gm.isInit, 4000, 0.02f);
         _host.Step(200, 0.02f);
+        var mover = _host.Scene.FindFirst<FirstPersonMover>()!;
+        var inputs = mover.GetComponent<FirstPersonInputs>()!;
+        _body = mover.Transform;
+        _pixelsPerDegree = 1f / (inputs.mouseLookScale * mover.RotationSpeed);
         _input = _host.Input();
         _input.Press(Key.W);
-        for (int i = 0; i < 600; i++) Frame();
+
+        float walked = 0f;
+        var last = Flat(_body.Position);
+        for (int i = 0; i < WarmUpFrames; i++)
+        {
+            Frame();
+            var now = Flat(_body.Position);
+            walked += Vector2.Distance(last, now);
+            last = now;
+        }
+        float expected = mover.MoveSpeed * WarmUpFrames / 60f;
+        if (walked < 0.8f * expected || !NearRoute(last))
+            throw new InvalidOperationException(
+                $"The player walked {walked:0.#} m of {expected:0.#} m in {WarmUpFrames} frames and stands at {last}: the route is blocked.");
     }
 
     [GlobalCleanup]
@@ -70,7 +105,25 @@ public class GameScenePlayBench
     [Benchmark]
     public void Frame()
     {
-        _input.MouseDelta(new Vector2(0.5f, 0f));
+        Steer();
         _host.Step(1f / 60f);
     }
+
+    /// <summary>Turns toward the corner ahead, and aims at the next one once it is reached.</summary>
+    private void Steer()
+    {
+        var at = Flat(_body.Position);
+        if (Vector2.Distance(at, Route[_corner]) < Reached) _corner = (_corner + 1) % Route.Length;
+        var to = Route[_corner] - at;
+        var forward = _body.Forward;
+        // Yaw is measured from +z toward +x, the way the body turns for a positive look.
+        float error = (MathF.Atan2(to.X, to.Y) - MathF.Atan2(forward.X, forward.Z)) * (180f / MathF.PI);
+        error -= 360f * MathF.Round(error / 360f);
+        float turn = Math.Clamp(error, -MaxTurn, MaxTurn);
+        if (turn != 0f) _input.MouseDelta(new Vector2(turn * _pixelsPerDegree, 0f));
+    }
+
+    private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
+
+    private static bool NearRoute(Vector2 p) => p.X > 52f && p.X < 76f && p.Y > 32f && p.Y < 56f;
 }

@@ -80,7 +80,7 @@ public sealed class AudioSource : Component
     public float Pan { get; internal set; }
 
     /// <summary>Bumped whenever playback starts, restarts, seeks or changes clip, so an output can re-sync.</summary>
-    internal int Generation { get; private set; }
+    public int Generation { get; private set; }
 
     /// <summary>A one-shot source made by <see cref="AudioSystem.PlayAtPoint"/>, destroyed when its clip ends.</summary>
     internal bool IsOneShot { get; set; }

@@ -1,6 +1,7 @@
+using Engine;
 using global::App;
 
-namespace Engine.Tests.App;
+namespace App.Tests;
 
 public class LaunchOptionsTests
 {

@@ -4,6 +4,7 @@ using Engine.Media;
 using Engine.Rendering;
 using Engine.Terrain;
 using Game;
+using Scenes.Content;
 
 namespace Scenes.GameWorld;
 
@@ -14,7 +15,7 @@ public static partial class GameSceneBuilder
     {
         var galerie = scene.CreateObject("Galerie");
         galerie.Transform.Position = new Vector3(200f, terrain.SampleHeight(new Vector3(200f, 0f, 60f)), 60f);
-        Solid(scene, "Batiment", galerie.Transform, Primitives.Cube(), new Vector3(0f, 3f, 0f), new Vector3(14f, 6f, 10f), new Color(0.85f, 0.82f, 0.76f));
+        Shapes.Solid(scene, "Batiment", galerie.Transform, Primitives.Cube(), new Vector3(0f, 3f, 0f), new Vector3(14f, 6f, 10f), new Color(0.85f, 0.82f, 0.76f));
         var rigCine = scene.CreateObject("RigCinematique", galerie.Transform);
         rigCine.Transform.LocalPosition = new Vector3(0f, 4f, -22f);
         var cine = scene.CreateObject("CameraCinematique", rigCine.Transform);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Engine.Media;
-using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
 using Game;
@@ -95,16 +94,5 @@ public static partial class GameSceneBuilder
         BuildSounds(scene, gm, terrain, map);
         // Last: the plants reach the fog, the sounds and the options page's debug panel.
         BuildPlants(scene, gm, terrain, body, origin);
-    }
-
-    private static SceneObject Solid(Scene scene, string name, Transform parent, Mesh mesh, Vector3 local, Vector3 scale, Color color)
-    {
-        var o = scene.CreateObject(name, parent);
-        o.Transform.LocalPosition = local;
-        o.Transform.LocalScale = scale;
-        o.AddComponent<MeshFilter>().mesh = mesh;
-        o.AddComponent<MeshRenderer>().sharedMaterial = new Material { Name = "M_" + name, Color = color };
-        o.AddComponent<BoxCollider>().Size = Vector3.One;
-        return o;
     }
 }

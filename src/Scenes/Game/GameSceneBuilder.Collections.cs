@@ -203,42 +203,6 @@ public static partial class GameSceneBuilder
         gm.audioPlayerDessin = player;
     }
 
-    private static void BuildOptions(Scene scene, GameManager gm, SceneObject options)
-    {
-        gm.rtButtons = OptionsPanel(scene, options, "Options_Debug", -450f);
-        gm.rtVolume = OptionsPanel(scene, options, "Options_Volume", 0f);
-        gm.rtQuality = OptionsPanel(scene, options, "Options_Qualite", 450f);
-
-        var debug = scene.CreateObject("Debug");
-        var cheats = debug.AddComponent<cheatCodes>();
-        cheats.GM = gm;
-        (string Label, string Method)[] commands =
-        [
-            ("Tous les arbres", nameof(cheatCodes.discoverAllTrees)),
-            ("Tous les dessins", nameof(cheatCodes.discoverAllDessins)),
-            ("Toutes les sculptures", nameof(cheatCodes.discoverAllSculpt)),
-        ];
-        for (int i = 0; i < commands.Length; i++)
-        {
-            var b = UiBuilder.Button(scene, "Btn_" + commands[i].Method, gm.rtButtons.Transform, commands[i].Label, new Vector2(0f, 120f - 80f * i), new Vector2(340f, 60f));
-            b.onClick.AddPersistent(cheats, commands[i].Method);
-            b.Object.AddComponent<HoverSelectorShow>().disableIfConfirmBoxIsVisible = true;
-        }
-    }
-
-    /// <summary>A panel stretched vertically: start-up writes its top and bottom offsets.</summary>
-    private static SceneObject OptionsPanel(Scene scene, SceneObject options, string name, float x)
-    {
-        var panel = scene.CreateObject<RectTransform>(name, options.Transform);
-        panel.Layer = Layers.UI;
-        var rect = (RectTransform)panel.Transform;
-        rect.AnchorMin = new Vector2(0.5f, 0f);
-        rect.AnchorMax = new Vector2(0.5f, 1f);
-        rect.SizeDelta = new Vector2(400f, -190f);
-        rect.AnchoredPosition = new Vector2(x, -35f);
-        return panel;
-    }
-
     // ---- templates (outside the scene, active, cloned by start-up) ----
 
     /// <summary>A tree entry: child 0 its thumbnail, child 1 its name (the first text).</summary>

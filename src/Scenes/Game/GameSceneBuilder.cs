@@ -24,6 +24,12 @@ public static partial class GameSceneBuilder
     public static readonly Vector3 StartPosition = new(70f, 0f, 50f);
     public const float StartYaw = 30f;
 
+    /// <summary>
+    /// The gallery's interior zone, from the scene's root, names separated by '/': a trigger on
+    /// <see cref="Layers.Gallery"/> that notices the player inside the building.
+    /// </summary>
+    public const string GalleryInteriorPath = "Galerie/Batiment/Interieur";
+
     private const int CorpsJoueur = Layers.Player;
 
     public static void Build(Scene scene) => Build(scene, treeFactor: 1, contentFactor: 1);

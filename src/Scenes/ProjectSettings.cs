@@ -16,5 +16,7 @@ public static class ProjectSettings
         for (int layer = 0; layer < 32; layer++) physics.SetLayerCollision(Layers.TreeViewer, layer, false);
         // Controllers held during a cinematic must not touch the zones.
         physics.SetLayerCollision(Layers.HeldControllers, Layers.IgnoreRaycast, false);
+        // The gallery's interior zone touches the player's body only: nothing else needs to know it is inside.
+        for (int layer = 0; layer < 32; layer++) physics.SetLayerCollision(Layers.Gallery, layer, layer == Layers.Player);
     }
 }

@@ -18,6 +18,8 @@ public static class Layers
     public const int TreeViewer = 10;
     /// <summary>The headset controllers while the player has control.</summary>
     public const int Controllers = 11;
+    /// <summary>The gallery's interior zone, which notices the player's body coming in.</summary>
+    public const int Gallery = 12;
 
     private static readonly string[] Names = BuildNames();
 
@@ -34,6 +36,7 @@ public static class Layers
         n[Terrain] = "Terrain";
         n[TreeViewer] = "TreeViewer";
         n[Controllers] = "Controllers";
+        n[Gallery] = "Gallery";
         for (int i = 0; i < 32; i++) n[i] ??= "";
         return n;
     }

@@ -79,4 +79,38 @@ internal static class UiBuilder
         s.transition = Transition.None;
         return s;
     }
+
+    /// <summary>
+    /// A rectangle under a template's object (outside the scene), placed by its centre with local values as
+    /// written, whatever the parent's scale (the thumbnail group is at half size).
+    /// </summary>
+    public static SceneObject Child(SceneObject parent, string name, Vector2 at, Vector2 size)
+    {
+        var o = SceneObject.Create<RectTransform>(name);
+        o.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        var r = (RectTransform)o.Transform;
+        r.SizeDelta = size;
+        r.AnchoredPosition = at;
+        o.Layer = Layers.UI;
+        return o;
+    }
+
+    /// <summary>A centred text on an object that already has its rectangle.</summary>
+    public static Text Label(SceneObject o, string value, float size, Color color)
+    {
+        var t = o.AddComponent<Text>();
+        t.text = value;
+        t.fontSize = size;
+        t.alignment = TextAnchor.MiddleCenter;
+        t.color = color;
+        return t;
+    }
+
+    /// <summary>Catalogue entries hang from the content's top-left corner: their positions count from there, whatever the content's height.</summary>
+    public static void TopLeft(SceneObject entry)
+    {
+        var r = (RectTransform)entry.Transform;
+        r.AnchorMin = new Vector2(0f, 1f);
+        r.AnchorMax = new Vector2(0f, 1f);
+    }
 }

@@ -60,12 +60,12 @@ public static partial class GameSceneBuilder
         var r = (RectTransform)icon.Transform;
         r.SizeDelta = new Vector2(400f, 120f);
         icon.Transform.LocalScale = new Vector3(0.001f, 0.001f, 0.001f);
-        var panel = Child(icon, "Fond", Vector2.Zero, new Vector2(400f, 120f));
+        var panel = UiBuilder.Child(icon, "Fond", Vector2.Zero, new Vector2(400f, 120f));
         var img = panel.AddComponent<Image>();
         img.color = new Color(0.08f, 0.12f, 0.16f, 0.8f);
         img.raycastTarget = false;
-        var label = Child(panel, "Nom", Vector2.Zero, new Vector2(380f, 100f));
-        Label(label, text, 44f, Color.White);
+        var label = UiBuilder.Child(panel, "Nom", Vector2.Zero, new Vector2(380f, 100f));
+        UiBuilder.Label(label, text, 44f, Color.White);
         return icon;
     }
 
@@ -203,79 +203,13 @@ public static partial class GameSceneBuilder
         gm.audioPlayerDessin = player;
     }
 
-    private static void BuildOptions(Scene scene, GameManager gm, SceneObject options)
-    {
-        gm.rtButtons = OptionsPanel(scene, options, "Options_Debug", -450f);
-        gm.rtVolume = OptionsPanel(scene, options, "Options_Volume", 0f);
-        gm.rtQuality = OptionsPanel(scene, options, "Options_Qualite", 450f);
-
-        var debug = scene.CreateObject("Debug");
-        var cheats = debug.AddComponent<cheatCodes>();
-        cheats.GM = gm;
-        (string Label, string Method)[] commands =
-        [
-            ("Tous les arbres", nameof(cheatCodes.discoverAllTrees)),
-            ("Tous les dessins", nameof(cheatCodes.discoverAllDessins)),
-            ("Toutes les sculptures", nameof(cheatCodes.discoverAllSculpt)),
-        ];
-        for (int i = 0; i < commands.Length; i++)
-        {
-            var b = UiBuilder.Button(scene, "Btn_" + commands[i].Method, gm.rtButtons.Transform, commands[i].Label, new Vector2(0f, 120f - 80f * i), new Vector2(340f, 60f));
-            b.onClick.AddPersistent(cheats, commands[i].Method);
-            b.Object.AddComponent<HoverSelectorShow>().disableIfConfirmBoxIsVisible = true;
-        }
-    }
-
-    /// <summary>A panel stretched vertically: start-up writes its top and bottom offsets.</summary>
-    private static SceneObject OptionsPanel(Scene scene, SceneObject options, string name, float x)
-    {
-        var panel = scene.CreateObject<RectTransform>(name, options.Transform);
-        panel.Layer = Layers.UI;
-        var rect = (RectTransform)panel.Transform;
-        rect.AnchorMin = new Vector2(0.5f, 0f);
-        rect.AnchorMax = new Vector2(0.5f, 1f);
-        rect.SizeDelta = new Vector2(400f, -190f);
-        rect.AnchoredPosition = new Vector2(x, -35f);
-        return panel;
-    }
-
     // ---- templates (outside the scene, active, cloned by start-up) ----
-
-    private static SceneObject Child(SceneObject parent, string name, Vector2 at, Vector2 size)
-    {
-        var o = SceneObject.Create<RectTransform>(name);
-        // Local values as written, whatever the parent's scale (the thumbnail group is at half size).
-        o.Transform.SetParent(parent.Transform, keepWorldPose: false);
-        var r = (RectTransform)o.Transform;
-        r.SizeDelta = size;
-        r.AnchoredPosition = at;
-        o.Layer = Layers.UI;
-        return o;
-    }
-
-    private static Text Label(SceneObject o, string value, float size, Color color)
-    {
-        var t = o.AddComponent<Text>();
-        t.text = value;
-        t.fontSize = size;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.color = color;
-        return t;
-    }
-
-    /// <summary>Catalogue entries hang from the content's top-left corner: their positions count from there, whatever the content's height.</summary>
-    private static void TopLeft(SceneObject entry)
-    {
-        var r = (RectTransform)entry.Transform;
-        r.AnchorMin = new Vector2(0f, 1f);
-        r.AnchorMax = new Vector2(0f, 1f);
-    }
 
     /// <summary>A tree entry: child 0 its thumbnail, child 1 its name (the first text).</summary>
     private static SceneObject TreeEntryTemplate()
     {
         var entry = SceneObject.Create<RectTransform>("T_EntreeArbre");
-        TopLeft(entry);
+        UiBuilder.TopLeft(entry);
         ((RectTransform)entry.Transform).SizeDelta = new Vector2(210f, 210f);
         entry.Layer = Layers.UI;
         var card = entry.AddComponent<Image>();
@@ -286,8 +220,8 @@ public static partial class GameSceneBuilder
         button.onClick.AddPersistent(btn, nameof(BtnTree.clickBtn));
         entry.AddComponent<HoverSelectorShow>();
         entry.AddComponent<AutoScrollToSelected>();
-        Child(entry, "Icone", new Vector2(0f, 12f), new Vector2(180f, 180f)).AddComponent<Image>().raycastTarget = false;
-        Label(Child(entry, "Nom", new Vector2(0f, -92f), new Vector2(205f, 26f)), "?", 17f, UiBuilder.Ink);
+        UiBuilder.Child(entry, "Icone", new Vector2(0f, 12f), new Vector2(180f, 180f)).AddComponent<Image>().raycastTarget = false;
+        UiBuilder.Label(UiBuilder.Child(entry, "Nom", new Vector2(0f, -92f), new Vector2(205f, 26f)), "?", 17f, UiBuilder.Ink);
         return entry;
     }
 
@@ -295,7 +229,7 @@ public static partial class GameSceneBuilder
     private static SceneObject SculptureEntryTemplate(string name, Vector2 size, bool marker)
     {
         var entry = SceneObject.Create<RectTransform>(name);
-        if (!marker) TopLeft(entry);
+        if (!marker) UiBuilder.TopLeft(entry);
         ((RectTransform)entry.Transform).SizeDelta = size;
         entry.Layer = Layers.UI;
         var back = entry.AddComponent<Image>();
@@ -312,14 +246,14 @@ public static partial class GameSceneBuilder
             entry.AddComponent<AutoScrollToSelected>();
         }
         float iconSide = marker ? 36f : 240f;
-        var icon = Child(entry, "Icone", marker ? Vector2.Zero : new Vector2(0f, 30f), new Vector2(iconSide, iconSide)).AddComponent<Image>();
+        var icon = UiBuilder.Child(entry, "Icone", marker ? Vector2.Zero : new Vector2(0f, 30f), new Vector2(iconSide, iconSide)).AddComponent<Image>();
         icon.raycastTarget = false;
         icon.sprite = marker ? Pictures.Statue() : null;
-        Label(Child(entry, "Nom", marker ? new Vector2(0f, -38f) : new Vector2(0f, -125f), new Vector2(260f, 28f)), "?", marker ? 16f : 22f, Color.White);
-        var go = Child(entry, "SyRendre", marker ? new Vector2(0f, 44f) : new Vector2(0f, -155f), new Vector2(150f, 30f));
+        UiBuilder.Label(UiBuilder.Child(entry, "Nom", marker ? new Vector2(0f, -38f) : new Vector2(0f, -125f), new Vector2(260f, 28f)), "?", marker ? 16f : 22f, Color.White);
+        var go = UiBuilder.Child(entry, "SyRendre", marker ? new Vector2(0f, 44f) : new Vector2(0f, -155f), new Vector2(150f, 30f));
         go.AddComponent<Image>().color = new Color(0.1f, 0.14f, 0.18f, 0.9f);
         go.GetComponent<Image>()!.raycastTarget = false;
-        Label(Child(go, "Texte", Vector2.Zero, new Vector2(150f, 30f)), "S'y rendre", 16f, Gold);
+        UiBuilder.Label(UiBuilder.Child(go, "Texte", Vector2.Zero, new Vector2(150f, 30f)), "S'y rendre", 16f, Gold);
         go.SetActive(false);
         return entry;
     }
@@ -328,7 +262,7 @@ public static partial class GameSceneBuilder
     private static SceneObject DrawingEntryTemplate()
     {
         var entry = SceneObject.Create<RectTransform>("T_EntreeDessin");
-        TopLeft(entry);
+        UiBuilder.TopLeft(entry);
         ((RectTransform)entry.Transform).SizeDelta = new Vector2(150f, 150f);
         entry.Layer = Layers.UI;
         var card = entry.AddComponent<Image>();
@@ -339,14 +273,14 @@ public static partial class GameSceneBuilder
         button.onClick.AddPersistent(btn, nameof(BtnDessin.clickBtn));
         entry.AddComponent<HoverSelectorShow>();
         entry.AddComponent<AutoScrollToSelected>();
-        var frame = Child(entry, "Cadre", Vector2.Zero, new Vector2(140f, 140f));
+        var frame = UiBuilder.Child(entry, "Cadre", Vector2.Zero, new Vector2(140f, 140f));
         var frameImage = frame.AddComponent<Image>();
         frameImage.color = new Color(0.78f, 0.75f, 0.68f, 1f);
         frameImage.raycastTarget = false;
-        Label(Child(frame, "Inconnu", Vector2.Zero, new Vector2(140f, 140f)), "?", 64f, new Color(0.45f, 0.42f, 0.38f, 1f));
-        var thumb = Child(entry, "Vignette", Vector2.Zero, new Vector2(280f, 280f));
+        UiBuilder.Label(UiBuilder.Child(frame, "Inconnu", Vector2.Zero, new Vector2(140f, 140f)), "?", 64f, new Color(0.45f, 0.42f, 0.38f, 1f));
+        var thumb = UiBuilder.Child(entry, "Vignette", Vector2.Zero, new Vector2(280f, 280f));
         thumb.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
-        var picture = Child(thumb, "Image", Vector2.Zero, new Vector2(280f, 280f));
+        var picture = UiBuilder.Child(thumb, "Image", Vector2.Zero, new Vector2(280f, 280f));
         picture.AddComponent<Image>().raycastTarget = false;
         picture.AddComponent<fillImageAuto>();
         return entry;
@@ -362,7 +296,7 @@ public static partial class GameSceneBuilder
         Vector2[] at = [new(0f, 1f), new(1f, 1f), new(1f, 0f), new(0f, 0f)];
         for (int i = 0; i < 4; i++)
         {
-            var c = Child(frame, "Coin" + i, Vector2.Zero, new Vector2(28f, 28f));
+            var c = UiBuilder.Child(frame, "Coin" + i, Vector2.Zero, new Vector2(28f, 28f));
             var r = (RectTransform)c.Transform;
             r.AnchorMin = at[i];
             r.AnchorMax = at[i];

@@ -15,6 +15,9 @@ public class ProjectSettingsTests
     [InlineData(Layers.Player, Layers.Default, true)]
     [InlineData(Layers.Player, Layers.Terrain, true)]
     [InlineData(Layers.Controllers, Layers.IgnoreRaycast, true)]
+    [InlineData(Layers.Gallery, Layers.Player, true)]
+    [InlineData(Layers.Gallery, Layers.Default, false)]
+    [InlineData(Layers.Gallery, Layers.Controllers, false)]
     public void The_build_list_sets_which_layers_touch(int a, int b, bool touch)
     {
         using var host = new HeadlessHost();

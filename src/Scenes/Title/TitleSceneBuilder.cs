@@ -114,28 +114,18 @@ public static class TitleSceneBuilder
     private static void BuildDecor(Scene scene)
     {
         var decor = scene.CreateObject("Decor");
-        MeshObject(scene, "Mer", decor.Transform, Primitives.Plane(1200f), new Vector3(0f, 0f, 200f), Vector3.One, new Color(0.20f, 0.42f, 0.58f));
-        MeshObject(scene, "Ile", decor.Transform, Primitives.Sphere(16, 32), new Vector3(0f, -3f, 70f), new Vector3(70f, 14f, 46f), new Color(0.82f, 0.76f, 0.56f));
-        MeshObject(scene, "Prairie", decor.Transform, Primitives.Sphere(16, 32), new Vector3(-4f, -2.2f, 72f), new Vector3(56f, 13f, 36f), new Color(0.38f, 0.60f, 0.30f));
+        Shapes.Mesh(scene, "Mer", decor.Transform, Primitives.Plane(1200f), new Vector3(0f, 0f, 200f), Vector3.One, new Color(0.20f, 0.42f, 0.58f));
+        Shapes.Mesh(scene, "Ile", decor.Transform, Primitives.Sphere(16, 32), new Vector3(0f, -3f, 70f), new Vector3(70f, 14f, 46f), new Color(0.82f, 0.76f, 0.56f));
+        Shapes.Mesh(scene, "Prairie", decor.Transform, Primitives.Sphere(16, 32), new Vector3(-4f, -2.2f, 72f), new Vector3(56f, 13f, 36f), new Color(0.38f, 0.60f, 0.30f));
         var rng = new Random(11);
         for (int i = 0; i < 3; i++)
         {
             var pos = new Vector3(-14f + i * 13f + (float)rng.NextDouble() * 3f, 3.2f, 70f + (float)rng.NextDouble() * 6f);
             var tree = scene.CreateObject("Arbre" + (i + 1), decor.Transform);
             tree.Transform.Position = pos;
-            MeshObject(scene, "Tronc", tree.Transform, Primitives.Cube(), new Vector3(0f, 1.5f, 0f), new Vector3(0.6f, 3f, 0.6f), new Color(0.42f, 0.30f, 0.20f), local: true);
-            MeshObject(scene, "Feuillage", tree.Transform, Primitives.Sphere(), new Vector3(0f, 4.2f, 0f), new Vector3(4.5f, 4.5f, 4.5f), new Color(0.20f, 0.42f + i * 0.05f, 0.22f), local: true);
+            Shapes.Mesh(scene, "Tronc", tree.Transform, Primitives.Cube(), new Vector3(0f, 1.5f, 0f), new Vector3(0.6f, 3f, 0.6f), new Color(0.42f, 0.30f, 0.20f), local: true);
+            Shapes.Mesh(scene, "Feuillage", tree.Transform, Primitives.Sphere(), new Vector3(0f, 4.2f, 0f), new Vector3(4.5f, 4.5f, 4.5f), new Color(0.20f, 0.42f + i * 0.05f, 0.22f), local: true);
         }
-    }
-
-    private static SceneObject MeshObject(Scene scene, string name, Transform parent, Mesh mesh, Vector3 position, Vector3 scale, Color color, bool local = false)
-    {
-        var o = scene.CreateObject(name, parent);
-        if (local) o.Transform.LocalPosition = position; else o.Transform.Position = position;
-        o.Transform.LocalScale = scale;
-        o.AddComponent<MeshFilter>().mesh = mesh;
-        o.AddComponent<MeshRenderer>().sharedMaterial = new Material { Color = color };
-        return o;
     }
 
     private static void BuildCanvas(Scene scene, Starter starter, rapidStart quick)

@@ -6,25 +6,20 @@ namespace Engine.Physics;
 /// <summary>
 /// The colliders of a runtime, their queries and the trigger contacts. Colliders join while enabled on an
 /// active object. Every query first brings the world up to date with the current transforms, so a query
-/// right after a move sees the new pose. Static colliders sit in a uniform grid over the ground plane;
-/// colliders too large for it (terrains, big ground meshes) are tested by every query.
+/// right after a move sees the new pose. The colliders sit in a <see cref="BroadPhaseGrid"/>; the trigger
+/// contacts of each physics step are worked out by <see cref="TriggerContacts"/>.
 /// </summary>
 public sealed class PhysicsWorld : IRuntimeService
 {
-    private const int MaxCellsPerCollider = 256;
-
-    private Runtime? _runtime;
     private readonly uint[] _matrix = new uint[32];
-    private float _cellSize = 4f;
-    private float _invCell = 0.25f;
+    private readonly BroadPhaseGrid _grid = new();
+    private readonly TriggerContacts _triggers;
 
     private Collider[] _colliders = new Collider[64];
     private int _count;
     private readonly List<Collider> _dirty = new();
-    private readonly List<Collider> _large = new();
     private readonly List<Collider> _bodies = new();
     private readonly List<TerrainCollider> _terrains = new();
-    private Vector3 _gridMin = new(float.MaxValue), _gridMax = new(float.MinValue);
     private readonly List<Collider> _moved = new();
     private readonly Action<Transform> _onMoved;
     private int _mark;
@@ -32,23 +27,16 @@ public sealed class PhysicsWorld : IRuntimeService
     private readonly List<Collider> _candidates = new();
     private readonly List<Collider> _overlapResults = new();
 
-    // Trigger contacts of the last physics step, and scratch lists for the next.
-    private List<Pair> _pairs = new();
-    private HashSet<long> _pairSet = new();
-    private List<Pair> _nextPairs = new();
-    private HashSet<long> _nextSet = new();
-    private readonly List<Pair> _exits = new(), _enters = new(), _stays = new();
-    private readonly List<Component> _receivers = new();
-
     public PhysicsWorld()
     {
         Array.Fill(_matrix, uint.MaxValue);
         _onMoved = OnTransformMoved;
+        _triggers = new TriggerContacts(this);
     }
 
     public void Attach(Runtime runtime)
     {
-        _runtime = runtime;
+        Runtime = runtime;
         runtime.Loop.Add(LoopPhase.FixedStep, static rt => rt.Service<PhysicsWorld>().StepTriggers());
         // Bring new and moved colliders into the grid every frame, so the work stays with the frame that caused
         // it, also while game time is stopped and no physics step runs.
@@ -61,17 +49,20 @@ public sealed class PhysicsWorld : IRuntimeService
     /// <summary>Side of a broad-phase cell in metres; can only change while no collider is registered.</summary>
     public float GridCellSize
     {
-        get => _cellSize;
+        get => _grid.CellSize;
         set
         {
             if (_count > 0) throw new InvalidOperationException("The grid cell size can only change while the world is empty.");
             if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value));
-            _cellSize = value; _invCell = 1f / value;
+            _grid.CellSize = value;
         }
     }
 
     /// <summary>Number of colliders taking part.</summary>
     public int ColliderCount => _count;
+
+    /// <summary>The runtime this world serves (its log hears of failing trigger receivers).</summary>
+    internal Runtime? Runtime { get; private set; }
 
     // ---- layer collision matrix ----
 
@@ -115,8 +106,8 @@ public sealed class PhysicsWorld : IRuntimeService
     internal void Unregister(Collider c)
     {
         if (c.World != this) return;
-        DropPairs(c);
-        Remove(c);
+        _triggers.Drop(c);
+        _grid.Remove(c);
         int last = _count - 1;
         var moved = _colliders[last];
         _colliders[c.Slot] = moved;
@@ -147,7 +138,7 @@ public sealed class PhysicsWorld : IRuntimeService
     private void SetBody(Collider c, bool isBody)
     {
         if (isBody == c.IsBodyCollider) return;
-        DropPairs(c);
+        _triggers.Drop(c);
         c.IsBodyCollider = isBody;
         if (isBody) _bodies.Add(c); else _bodies.Remove(c);
     }
@@ -171,12 +162,12 @@ public sealed class PhysicsWorld : IRuntimeService
             for (int i = 0; i < _dirty.Count; i++)
             {
                 var c = _dirty[i];
-                if (c.World == this && c.ShapeDirty) { c.RefreshShape(); Update(c); }
+                if (c.World == this && c.ShapeDirty) { c.RefreshShape(); _grid.Update(c); }
             }
             _dirty.Clear();
         }
         for (int i = 0; i < _terrains.Count; i++)
-            if (_terrains[i].DataChanged) { _terrains[i].RefreshShape(); Update(_terrains[i]); }
+            if (_terrains[i].DataChanged) { _terrains[i].RefreshShape(); _grid.Update(_terrains[i]); }
         if (_moved.Count > 0)
         {
             for (int i = 0; i < _moved.Count; i++)
@@ -185,7 +176,7 @@ public sealed class PhysicsWorld : IRuntimeService
                 c.MoveQueued = false;
                 if (c.World != this) continue;
                 c.RefreshShape();
-                Update(c);
+                _grid.Update(c);
                 // A move can be a change of parent, in or out of a kinematic body.
                 if (c is not CharacterCollider) SetBody(c, ComputeIsBody(c));
             }
@@ -206,161 +197,6 @@ public sealed class PhysicsWorld : IRuntimeService
 
     // ---- broad phase ----
 
-    /// <summary>A collider in a cell, with a copy of its bounds so that rejects do not touch the collider.</summary>
-    private struct Entry
-    {
-        public Collider C;
-        public Vector3 Min, Max;
-    }
-
-    /// <summary>The colliders of one grid cell.</summary>
-    private struct Cell
-    {
-        public Entry[]? Items;
-        public int Count;
-
-        public void Add(Collider c)
-        {
-            Items ??= new Entry[4];
-            if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
-            Items[Count++] = new Entry { C = c, Min = c.Shape.Min, Max = c.Shape.Max };
-        }
-
-        public void Remove(Collider c)
-        {
-            for (int i = 0; i < Count; i++)
-                if (Items![i].C == c) { Items[i] = Items[--Count]; Items[Count] = default; return; }
-        }
-
-        public void Refresh(Collider c)
-        {
-            for (int i = 0; i < Count; i++)
-                if (Items![i].C == c) { Items[i].Min = c.Shape.Min; Items[i].Max = c.Shape.Max; return; }
-        }
-    }
-
-    private sealed class FarCell
-    {
-        public Cell Data;
-    }
-
-    // Cells live in a dense array over the occupied area; cells far outside it (which would make the array
-    // too large) go to a dictionary.
-    private const int MaxDenseCells = 1 << 20;
-    private Cell[] _dense = [];
-    private int _dx0, _dz0, _dw, _dh;
-    private readonly Dictionary<long, FarCell> _far = new();
-    private Cell _none;
-
-    private ref Cell FindCell(int x, int z)
-    {
-        int ix = x - _dx0, iz = z - _dz0;
-        if ((uint)ix < (uint)_dw && (uint)iz < (uint)_dh) return ref _dense[iz * _dw + ix];
-        if (_far.Count > 0 && _far.TryGetValue(Key(x, z), out var f)) return ref f.Data;
-        _none = default;
-        return ref _none;
-    }
-
-    private ref Cell MakeCell(int x, int z)
-    {
-        int ix = x - _dx0, iz = z - _dz0;
-        if ((uint)ix < (uint)_dw && (uint)iz < (uint)_dh) return ref _dense[iz * _dw + ix];
-        long k = Key(x, z);
-        if (!_far.TryGetValue(k, out var f)) _far[k] = f = new FarCell();
-        return ref f.Data;
-    }
-
-    private void GrowDense(int x0, int z0, int x1, int z1)
-    {
-        if (_dw > 0 && x0 >= _dx0 && z0 >= _dz0 && x1 < _dx0 + _dw && z1 < _dz0 + _dh) return;
-        const int margin = 16;
-        int nx0 = x0 - margin, nz0 = z0 - margin, nx1 = x1 + margin, nz1 = z1 + margin;
-        if (_dw > 0)
-        {
-            nx0 = Math.Min(nx0, _dx0); nz0 = Math.Min(nz0, _dz0);
-            nx1 = Math.Max(nx1, _dx0 + _dw - 1); nz1 = Math.Max(nz1, _dz0 + _dh - 1);
-        }
-        long area = ((long)nx1 - nx0 + 1) * ((long)nz1 - nz0 + 1);
-        if (area > MaxDenseCells) return;
-        int w = nx1 - nx0 + 1, h = nz1 - nz0 + 1;
-        var dense = new Cell[w * h];
-        for (int z = 0; z < _dh; z++)
-            Array.Copy(_dense, z * _dw, dense, (z + _dz0 - nz0) * w + (_dx0 - nx0), _dw);
-        _dense = dense; _dx0 = nx0; _dz0 = nz0; _dw = w; _dh = h;
-        if (_far.Count == 0) return;
-        foreach (var (k, f) in _far)
-        {
-            int x = (int)(k >> 32), z = (int)(uint)k;
-            int ix = x - _dx0, iz = z - _dz0;
-            if ((uint)ix >= (uint)_dw || (uint)iz >= (uint)_dh) continue;
-            _dense[iz * _dw + ix] = f.Data;
-            _far.Remove(k);
-        }
-    }
-
-    private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
-
-    private void CellRange(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)
-    {
-        x0 = FloorCell(min.X); z0 = FloorCell(min.Z);
-        x1 = FloorCell(max.X); z1 = FloorCell(max.Z);
-    }
-
-    private int FloorCell(float v)
-    {
-        float f = MathF.Floor(v * _invCell);
-        return f < -1e9f ? -1_000_000_000 : f > 1e9f ? 1_000_000_000 : (int)f;
-    }
-
-    private void Insert(Collider c)
-    {
-        ref var s = ref c.Shape;
-        CellRange(s.Min, s.Max, out int x0, out int z0, out int x1, out int z1);
-        long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
-        if (cells > MaxCellsPerCollider || float.IsNaN(s.Min.X) || float.IsNaN(s.Max.X))
-        {
-            _large.Add(c);
-            c.InLarge = true;
-            return;
-        }
-        c.CellMinX = x0; c.CellMinZ = z0; c.CellMaxX = x1; c.CellMaxZ = z1;
-        c.InGrid = true;
-        GrowDense(x0, z0, x1, z1);
-        for (int z = z0; z <= z1; z++)
-            for (int x = x0; x <= x1; x++) MakeCell(x, z).Add(c);
-        _gridMin = Vector3.Min(_gridMin, s.Min);
-        _gridMax = Vector3.Max(_gridMax, s.Max);
-    }
-
-    private void Remove(Collider c)
-    {
-        if (c.InLarge) { _large.Remove(c); c.InLarge = false; }
-        if (!c.InGrid) return;
-        for (int z = c.CellMinZ; z <= c.CellMaxZ; z++)
-            for (int x = c.CellMinX; x <= c.CellMaxX; x++)
-                FindCell(x, z).Remove(c);
-        c.InGrid = false;
-    }
-
-    private void Update(Collider c)
-    {
-        if (c.InGrid)
-        {
-            CellRange(c.Shape.Min, c.Shape.Max, out int x0, out int z0, out int x1, out int z1);
-            if (x0 == c.CellMinX && z0 == c.CellMinZ && x1 == c.CellMaxX && z1 == c.CellMaxZ)
-            {
-                for (int z = z0; z <= z1; z++)
-                    for (int x = x0; x <= x1; x++)
-                        FindCell(x, z).Refresh(c);
-                _gridMin = Vector3.Min(_gridMin, c.Shape.Min);
-                _gridMax = Vector3.Max(_gridMax, c.Shape.Max);
-                return;
-            }
-        }
-        Remove(c);
-        Insert(c);
-    }
-
     private int NextMark()
     {
         if (++_mark == int.MaxValue)
@@ -372,33 +208,7 @@ public sealed class PhysicsWorld : IRuntimeService
     }
 
     /// <summary>Every collider whose bounds touch the box, once each, in no particular order.</summary>
-    internal void Gather(Vector3 min, Vector3 max, List<Collider> into)
-    {
-        into.Clear();
-        int mark = NextMark();
-        for (int i = 0; i < _large.Count; i++)
-        {
-            var c = _large[i];
-            if (Geometry.AabbOverlap(min, max, c.Shape.Min, c.Shape.Max)) into.Add(c);
-        }
-        if (!Geometry.AabbOverlap(min, max, _gridMin, _gridMax)) return;
-        CellRange(Vector3.Max(min, _gridMin), Vector3.Min(max, _gridMax), out int x0, out int z0, out int x1, out int z1);
-        for (int z = z0; z <= z1; z++)
-            for (int x = x0; x <= x1; x++)
-            {
-                ref var cell = ref FindCell(x, z);
-                var items = cell.Items;
-                for (int i = 0; i < cell.Count; i++)
-                {
-                    ref var e = ref items![i];
-                    if (!Geometry.AabbOverlap(min, max, e.Min, e.Max)) continue;
-                    var c = e.C;
-                    if (c.Mark == mark) continue;
-                    c.Mark = mark;
-                    into.Add(c);
-                }
-            }
-    }
+    internal void Gather(Vector3 min, Vector3 max, List<Collider> into) => _grid.Gather(min, max, into, NextMark());
 
     private bool SeesTriggers(TriggerMode mode) => mode == TriggerMode.Include || (mode == TriggerMode.Global && QueriesHitTriggers);
 
@@ -426,18 +236,19 @@ public sealed class PhysicsWorld : IRuntimeService
         float bestT = float.MaxValue;
         Vector3 bestN = default;
 
-        for (int i = 0; i < _large.Count; i++)
-            Consider(_large[i], origin, d, invD, maxDistance, layerMask, withTriggers, ref best, ref bestT, ref bestN);
+        var large = _grid.Large;
+        for (int i = 0; i < large.Count; i++)
+            Consider(large[i], origin, d, invD, maxDistance, layerMask, withTriggers, ref best, ref bestT, ref bestN);
 
         // Walk the grid cells under the ray, clipped to the grid's occupied box.
         // A collider spanning several cells may be tested more than once; the result is the same.
-        if (ClipToBox(origin, d, invD, _gridMin, _gridMax, maxDistance, out float t0, out float t1))
+        if (ClipToBox(origin, d, invD, _grid.Min, _grid.Max, maxDistance, out float t0, out float t1))
         {
-            var walk = new GridWalk(origin, d, _cellSize, _cellSize, t0, t1);
+            var walk = new GridWalk(origin, d, _grid.CellSize, _grid.CellSize, t0, t1);
             do
             {
                 if (best != null && walk.Enter > bestT) break;
-                ref var cell = ref FindCell(walk.X, walk.Z);
+                ref var cell = ref _grid.FindCell(walk.X, walk.Z);
                 var items = cell.Items;
                 for (int i = 0; i < cell.Count; i++)
                 {
@@ -534,119 +345,8 @@ public sealed class PhysicsWorld : IRuntimeService
 
     // ---- trigger contacts ----
 
-    private readonly record struct Pair(Collider Trigger, Collider Body)
-    {
-        public long Key => ((long)Trigger.Id << 32) | (uint)Body.Id;
-    }
-
     /// <summary>One physics step of trigger contacts: exits, then enters, then stays, each in collider order.</summary>
-    internal void StepTriggers()
-    {
-        if (_bodies.Count == 0 && _pairs.Count == 0) return;
-        Sync();
-        _nextPairs.Clear();
-        _nextSet.Clear();
-        for (int b = 0; b < _bodies.Count; b++)
-        {
-            var body = _bodies[b];
-            int bodyLayer = body.Object.Layer;
-            Gather(body.Shape.Min, body.Shape.Max, _candidates);
-            for (int i = 0; i < _candidates.Count; i++)
-            {
-                var t = _candidates[i];
-                if (!t.IsTrigger || t.IsBodyCollider || t.Object == body.Object) continue;
-                if (!GetLayerCollision(t.Object.Layer, bodyLayer)) continue;
-                if (!ShapeTests.Overlap(t.Shape, body.Shape)) continue;
-                var p = new Pair(t, body);
-                if (_nextSet.Add(p.Key)) _nextPairs.Add(p);
-            }
-        }
-        _candidates.Clear();
-
-        _exits.Clear(); _enters.Clear(); _stays.Clear();
-        for (int i = 0; i < _pairs.Count; i++)
-            if (!_nextSet.Contains(_pairs[i].Key)) _exits.Add(_pairs[i]);
-        for (int i = 0; i < _nextPairs.Count; i++)
-            (_pairSet.Contains(_nextPairs[i].Key) ? _stays : _enters).Add(_nextPairs[i]);
-        (_pairs, _nextPairs) = (_nextPairs, _pairs);
-        (_pairSet, _nextSet) = (_nextSet, _pairSet);
-        if (_exits.Count + _enters.Count + _stays.Count == 0) return;
-        SortPairs(_exits); SortPairs(_enters); SortPairs(_stays);
-
-        for (int i = 0; i < _exits.Count; i++)
-        {
-            var p = _exits[i];
-            if (p.Trigger.World == this && p.Body.World == this) Deliver(p, 2);
-        }
-        for (int i = 0; i < _enters.Count; i++)
-            if (_pairSet.Contains(_enters[i].Key)) Deliver(_enters[i], 0);
-        for (int i = 0; i < _stays.Count; i++)
-            if (_pairSet.Contains(_stays[i].Key)) Deliver(_stays[i], 1);
-        _exits.Clear(); _enters.Clear(); _stays.Clear();
-    }
-
-    private static void SortPairs(List<Pair> list)
-    {
-        if (list.Count > 1)
-            list.Sort(static (a, b) => a.Trigger.Id != b.Trigger.Id ? a.Trigger.Id.CompareTo(b.Trigger.Id) : a.Body.Id.CompareTo(b.Body.Id));
-    }
-
-    private void Deliver(Pair p, int kind)
-    {
-        var trigObj = p.Trigger.Object;
-        var bodyObj = p.Body.Object;
-        SendTo(trigObj, p.Body, kind);
-        if (bodyObj != trigObj) SendTo(bodyObj, p.Trigger, kind);
-    }
-
-    private void SendTo(SceneObject obj, Collider other, int kind)
-    {
-        if (!obj.IsActiveInHierarchy || obj.IsDestroyed) return;
-        int start = _receivers.Count;
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (kind == 0 ? c is ITriggerEnterReceiver : kind == 1 ? c is ITriggerStayReceiver : c is ITriggerExitReceiver) _receivers.Add(c);
-        }
-        try
-        {
-            for (int i = start; i < _receivers.Count; i++)
-            {
-                if (!obj.IsActiveInHierarchy) break;
-                var c = _receivers[i];
-                if (c.IsDestroyed) continue;
-                try
-                {
-                    switch (kind)
-                    {
-                        case 0: ((ITriggerEnterReceiver)c).OnTriggerEntered(other); break;
-                        case 1: ((ITriggerStayReceiver)c).OnTriggerStaying(other); break;
-                        default: ((ITriggerExitReceiver)c).OnTriggerExited(other); break;
-                    }
-                }
-                catch (Exception e)
-                {
-                    string what = kind == 0 ? "OnTriggerEntered" : kind == 1 ? "OnTriggerStaying" : "OnTriggerExited";
-                    _runtime?.Log.Error($"{c.GetType().Name}.{what} sur \"{obj.Name}\" : {e}");
-                }
-            }
-        }
-        finally { _receivers.RemoveRange(start, _receivers.Count - start); }
-    }
-
-    /// <summary>Forgets the contacts of a collider without telling anyone (it was disabled, deactivated or destroyed).</summary>
-    private void DropPairs(Collider c)
-    {
-        int w = 0;
-        for (int i = 0; i < _pairs.Count; i++)
-        {
-            var p = _pairs[i];
-            if (p.Trigger == c || p.Body == c) { _pairSet.Remove(p.Key); continue; }
-            _pairs[w++] = p;
-        }
-        if (w < _pairs.Count) _pairs.RemoveRange(w, _pairs.Count - w);
-    }
+    internal void StepTriggers() => _triggers.Step(_bodies);
 
     /// <summary>Colliders a character collider can bump into around a box.</summary>
     internal void GatherSolids(CharacterCollider self, Vector3 min, Vector3 max, List<Collider> into)

@@ -7,6 +7,7 @@ namespace Engine;
 /// (when its object first becomes active in a loaded scene, inside the call that made it so),
 /// <see cref="OnEnabled"/>, <see cref="OnStarted"/> (before its first frame), then each frame
 /// <see cref="OnFrame"/> and <see cref="OnLateFrame"/>, and <see cref="OnDisabled"/> / <see cref="OnDestroyed"/>.
+/// Where it is in that life is its <see cref="ComponentStage"/>.
 /// </summary>
 public abstract class Component
 {
@@ -21,12 +22,13 @@ public abstract class Component
     /// <summary>The runtime of the scene the component lives in (null on a template).</summary>
     public Runtime? Runtime => Object?.Scene?.Runtime;
 
-    internal bool Created;
-    internal bool Started;
+    internal ComponentStage Stage;
+    /// <summary>OnEnabled was the last of enable and disable it heard: it is live and takes callbacks.</summary>
     internal bool EnabledNotified;
+    /// <summary>Waiting in the runtime's start queue.</summary>
     internal bool StartQueued;
 
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed => Stage == ComponentStage.Destroyed;
 
     /// <summary>The component's own enabled flag.</summary>
     public bool Enabled
@@ -36,7 +38,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (Object == null || !Object.IsLive || !Object.IsActiveInHierarchy || !Created) return;
+            if (Object == null || !Object.IsLive || !Object.IsActiveInHierarchy || Stage == ComponentStage.Template) return;
             if (value) Lifecycle.Enable(this);
             else Lifecycle.Disable(this);
         }
@@ -81,4 +83,22 @@ public abstract class Component
     public void Destroy(Component component) => Runtime.DestroyComponent(component);
 
     public override string ToString() => $"{Object?.Name} ({GetType().Name})";
+}
+
+/// <summary>
+/// Where a component is in its life. It only moves forward: a template (or a component whose object has not
+/// yet been active in a loaded scene) is created on its first activation, started at the first start point
+/// that finds it enabled, and destroyed once. A component destroyed before it was created gets no destroy callback.
+/// Enable and disable are a separate toggle that runs from creation to destruction.
+/// </summary>
+internal enum ComponentStage : byte
+{
+    /// <summary>Not yet created: on a template, or on an object that has never been active in a loaded scene.</summary>
+    Template,
+    /// <summary><see cref="Component.OnCreated"/> has run; <see cref="Component.OnStarted"/> has not.</summary>
+    Created,
+    /// <summary><see cref="Component.OnStarted"/> has run; frame callbacks reach it while it is enabled.</summary>
+    Started,
+    /// <summary>Gone: its destroy callback has run (if it was ever created) and no other callback follows.</summary>
+    Destroyed,
 }

@@ -12,19 +12,22 @@ public interface IFocusReceiver
 
 /// <summary>
 /// One running game: time, log, application services, preferences, scenes, step sequences and the player
-/// loop. Each frame runs, in order: time; input; physics steps; pending starts; frame callbacks; UI events;
-/// step sequences; animation; late-frame callbacks; end of frame (destruction, scene switch); output.
+/// loop, and the frame that drives them (<see cref="Tick"/>). The component callback rules, destruction
+/// included, are in <see cref="Lifecycle"/>.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _frameList = new();
     private readonly List<Component> _lateList = new();
-    private readonly List<SceneObject> _destroyObjects = new();
-    private readonly List<Component> _destroyComponents = new();
     private readonly Dictionary<Type, IRuntimeService> _services = new();
     private readonly List<IDisposable> _ownedSinks = new();
-    private bool _listsDirty;
+
+    // Destruction marked during the frame, carried out at its end by the lifecycle.
+    internal readonly List<SceneObject> ObjectsToDestroy = new();
+    internal readonly List<Component> ComponentsToDestroy = new();
+    /// <summary>The frame and late-frame lists may hold destroyed components: prune them at the end of the frame.</summary>
+    internal bool CallbackListsDirty;
 
     private static readonly ConcurrentDictionary<Type, (bool Frame, bool Late)> Overrides = new();
 
@@ -84,7 +87,22 @@ public sealed class Runtime : IDisposable
         return found;
     }
 
-    /// <summary>Runs one frame with the given real frame time in seconds.</summary>
+    /// <summary>
+    /// Runs one frame with the given real frame time in seconds. Its phases, in order:
+    /// <list type="number">
+    /// <item>time, then a scene switched in at the end of the last frame wakes (its objects are created and enabled);</item>
+    /// <item><see cref="LoopPhase.FrameStart"/>, then <see cref="LoopPhase.Input"/>;</item>
+    /// <item>the physics steps the elapsed time calls for (<see cref="LoopPhase.FixedStep"/>, trigger contacts among them);</item>
+    /// <item>pending starts (<see cref="Component.OnStarted"/>);</item>
+    /// <item>frame callbacks (<see cref="Component.OnFrame"/>);</item>
+    /// <item>interface events (<see cref="LoopPhase.Ui"/>);</item>
+    /// <item>step sequences;</item>
+    /// <item><see cref="LoopPhase.Animation"/>;</item>
+    /// <item>late-frame callbacks (<see cref="Component.OnLateFrame"/>), then <see cref="LoopPhase.AfterLateFrame"/>;</item>
+    /// <item>end of frame: what was marked for destruction goes, then a background load advances or its scene switches in;</item>
+    /// <item><see cref="LoopPhase.Output"/> (audio mixing and other output models).</item>
+    /// </list>
+    /// </summary>
     public void Tick(float unscaledDelta)
     {
         int steps = Time.BeginFrame(unscaledDelta);
@@ -104,7 +122,9 @@ public sealed class Runtime : IDisposable
         Loop.Run(LoopPhase.Animation, this);
         RunCallbacks(_lateList, late: true);
         Loop.Run(LoopPhase.AfterLateFrame, this);
-        EndOfFrame();
+        Lifecycle.EndOfFrame(this);
+        PruneCallbackLists();
+        Scenes.EndOfFrame();
         Loop.Run(LoopPhase.Output, this);
     }
 
@@ -115,10 +135,7 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < _startQueue.Count; i++)
         {
             var c = _startQueue[i];
-            c.StartQueued = false;
-            if (c.Started || c.IsDestroyed || c.Object.IsDestroying || !c.IsActiveAndEnabled) continue;
-            c.Started = true;
-            Lifecycle.Call(c, static x => x.OnStarted(), "OnStarted");
+            if (!Lifecycle.Start(c)) continue;
             var (frame, late) = Overrides.GetOrAdd(c.GetType(), FindOverrides);
             if (frame) _frameList.Add(c);
             if (late) _lateList.Add(c);
@@ -140,7 +157,7 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < count; i++)
         {
             var c = list[i];
-            if (c.IsDestroyed) { _listsDirty = true; continue; }
+            if (c.IsDestroyed) { CallbackListsDirty = true; continue; }
             if (!c.IsActiveAndEnabled || c.Object.IsDestroying) continue;
             try
             {
@@ -168,85 +185,17 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>Marks an object and its subtree for removal at the end of the frame (a template goes at once).</summary>
-    public static void DestroyObject(SceneObject? obj)
-    {
-        if (obj == null || obj.IsDestroyed || obj.IsDestroying) return;
-        var rt = obj.Runtime;
-        if (rt == null || !obj.IsLive)
-        {
-            obj.Transform.SetParent(null, keepWorldPose: false);
-            obj.Scene?.RemoveRoot(obj);
-            foreach (var t in obj.Transform.SelfAndDescendants()) { t.Object.IsDestroyed = true; t.Object.Scene = null; }
-            return;
-        }
-        foreach (var t in obj.Transform.SelfAndDescendants()) t.Object.IsDestroying = true;
-        rt._destroyObjects.Add(obj);
-    }
+    public static void DestroyObject(SceneObject? obj) => Lifecycle.DestroyObject(obj);
 
     /// <summary>Marks a component for removal at the end of the frame.</summary>
-    public static void DestroyComponent(Component? c)
-    {
-        if (c == null || c.IsDestroyed) return;
-        var rt = c.Runtime;
-        if (rt == null || !c.Object.IsLive)
-        {
-            c.IsDestroyed = true;
-            c.Object.RemoveComponent(c);
-            return;
-        }
-        if (!rt._destroyComponents.Contains(c)) rt._destroyComponents.Add(c);
-    }
+    public static void DestroyComponent(Component? c) => Lifecycle.DestroyComponent(c);
 
-    private void EndOfFrame()
+    private void PruneCallbackLists()
     {
-        for (int i = 0; i < _destroyComponents.Count; i++)
-        {
-            var c = _destroyComponents[i];
-            if (c.IsDestroyed) continue;
-            if (c.EnabledNotified) Lifecycle.Disable(c);
-            FinishComponent(c);
-            c.Object.RemoveComponent(c);
-            _listsDirty = true;
-        }
-        _destroyComponents.Clear();
-        for (int i = 0; i < _destroyObjects.Count; i++) DestroyNow(_destroyObjects[i]);
-        if (_destroyObjects.Count > 0) _listsDirty = true;
-        _destroyObjects.Clear();
-        if (_listsDirty)
-        {
-            _frameList.RemoveAll(static c => c.IsDestroyed);
-            _lateList.RemoveAll(static c => c.IsDestroyed);
-            _listsDirty = false;
-        }
-        Scenes.EndOfFrame();
-    }
-
-    /// <summary>Removes an object and its subtree now: disable callbacks, destroy callbacks, sequences end.</summary>
-    internal void DestroyNow(SceneObject obj)
-    {
-        if (obj.IsDestroyed) return;
-        var scene = obj.Scene;
-        if (obj.IsActiveInHierarchy && obj.IsLive) Lifecycle.Deactivate(obj);
-        Sequences.StopOwnedBy(obj);
-        FinishSubtree(obj);
-        if (obj.Transform.Parent != null) obj.Transform.Parent.Children.Remove(obj.Transform);
-        else scene?.RemoveRoot(obj);
-        foreach (var t in obj.Transform.SelfAndDescendants()) { t.Object.IsDestroyed = true; t.Object.IsDestroying = true; }
-        _listsDirty = true;
-    }
-
-    private void FinishSubtree(SceneObject obj)
-    {
-        var children = obj.Transform.Children;
-        for (int i = children.Count - 1; i >= 0; i--) FinishSubtree(children[i].Object);
-        foreach (var c in obj.ComponentList.ToArray()) FinishComponent(c);
-    }
-
-    private static void FinishComponent(Component c)
-    {
-        if (c.IsDestroyed) return;
-        if (c.Created) Lifecycle.Call(c, static x => x.OnDestroyed(), "OnDestroyed");
-        c.IsDestroyed = true;
+        if (!CallbackListsDirty) return;
+        _frameList.RemoveAll(static c => c.IsDestroyed);
+        _lateList.RemoveAll(static c => c.IsDestroyed);
+        CallbackListsDirty = false;
     }
 
     public void Dispose()

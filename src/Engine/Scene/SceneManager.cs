@@ -117,7 +117,7 @@ public sealed class SceneManager
     private void Unload(Scene scene)
     {
         _rt.Sequences.StopForScene(scene);
-        foreach (var root in scene.Roots.ToArray()) _rt.DestroyNow(root);
+        foreach (var root in scene.Roots.ToArray()) Lifecycle.DestroyNow(_rt, root);
         scene.IsLoaded = false;
         Unloaded?.Invoke(scene);
     }

@@ -166,6 +166,55 @@ public class LifecycleTests
         }
     }
 
+    [Theory]
+    [InlineData(false, new[] { "n.created", "n.enabled", "n.disabled", "n.destroyed" })]
+    // A destroyed component lives out its frame: it still starts and runs before it goes at the end.
+    [InlineData(true, new[] { "n.created", "n.enabled", "n.started", "n.frame", "n.late", "n.disabled", "n.destroyed" })]
+    public void Destroyed_before_its_first_frame_a_component_is_disabled_then_destroyed_once(bool componentOnly, string[] expected)
+    {
+        var journal = new List<string>();
+        using var host = new HeadlessHost();
+        var scene = host.Load(_ => { });
+        host.Step();
+        var detached = new SceneObject("new");
+        var probe = detached.AddComponent<Probe>().Configure(journal, "n");
+        scene.Adopt(detached);
+        if (componentOnly) Runtime.DestroyComponent(probe);
+        else Runtime.DestroyObject(probe.Object);
+        host.Step();
+        host.Step();
+        Assert.Equal(expected, journal);
+        Assert.True(probe.IsDestroyed);
+        Assert.False(probe.IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void Templates_and_never_active_objects_are_never_created_or_started_and_are_destroyed_without_a_callback()
+    {
+        var journal = new List<string>();
+        using var host = new HeadlessHost();
+        SceneObject? hidden = null;
+        host.Load(s =>
+        {
+            hidden = s.CreateObject("hidden");
+            hidden.AddComponent<Probe>().Configure(journal, "h");
+            hidden.SetActive(false);
+        });
+        var template = new SceneObject("template");
+        var onTemplate = template.AddComponent<Probe>().Configure(journal, "t");
+        onTemplate.Enabled = false;
+        onTemplate.Enabled = true;
+        host.Step();
+        Runtime.DestroyObject(template);
+        Runtime.DestroyObject(hidden);
+        Assert.True(template.IsDestroyed); // a template goes at once
+        Assert.False(hidden!.IsDestroyed);
+        host.Step();
+        Assert.Empty(journal);
+        Assert.True(hidden.IsDestroyed);
+        Assert.Null(hidden.GetComponent<Probe>());
+    }
+
     [Fact]
     public void Searches_skip_inactive_objects_unless_asked_and_walk_self_first_depth_first()
     {

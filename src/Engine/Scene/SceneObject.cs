@@ -54,7 +54,7 @@ public sealed class SceneObject
         }
     }
 
-    /// <summary>Set once <see cref="Runtime.Destroy(SceneObject)"/> has been called on it or an ancestor.</summary>
+    /// <summary>Set once <see cref="Runtime.DestroyObject"/> has been called on it or an ancestor.</summary>
     public bool IsDestroying { get; internal set; }
 
     /// <summary>Removed from its scene.</summary>

@@ -56,19 +56,27 @@ public class DataTests
         using (var w = new Utf8JsonWriter(ms)) JsonText.WriteVector3(w, new System.Numerics.Vector3(value, 0, 0));
         string text = Encoding.UTF8.GetString(ms.ToArray());
         Assert.DoesNotContain(" ", text);
-        using var doc = JsonDocument.Parse(text);
-        Assert.True(JsonText.TryReadVector3(doc.RootElement, default, out var v));
+        var v = ReadVector(text, default);
         Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(v.X));
     }
 
-    [Fact]
-    public void Json_vectors_keep_defaults_for_missing_keys_and_refuse_wrong_kinds()
+    private static System.Numerics.Vector3 ReadVector(string json, System.Numerics.Vector3 defaults)
     {
-        using var doc = JsonDocument.Parse("""{"x":1.5e0,"z":-2}""");
-        Assert.True(JsonText.TryReadVector3(doc.RootElement, new(9, 9, 9), out var v));
-        Assert.Equal(new System.Numerics.Vector3(1.5f, 9, -2), v);
-        using var bad = JsonDocument.Parse("""{"x":"1"}""");
-        Assert.Throws<JsonException>(() => JsonText.TryReadVector3(bad.RootElement, default, out _));
+        var r = new Utf8JsonReader(Encoding.UTF8.GetBytes(json));
+        r.Read();
+        var v = JsonText.ReadVector3(ref r, defaults);
+        Assert.Equal(JsonTokenType.EndObject, r.TokenType); // the reader is left on the object's end
+        return v;
+    }
+
+    [Fact]
+    public void Json_vectors_keep_defaults_for_missing_keys_skip_others_and_refuse_wrong_kinds()
+    {
+        Assert.Equal(new System.Numerics.Vector3(1.5f, 9, -2), ReadVector("""{"x":1.5e0,"w":"no","n":{"x":"deep"},"z":-2}""", new(9, 9, 9)));
+        Assert.Equal(new System.Numerics.Vector3(3, 0, 0), ReadVector("""{"x":1,"x":3}""", default)); // the last of a repeated key
+        Assert.True(float.IsPositiveInfinity(ReadVector("""{"x":1e39}""", default).X));
+        Assert.Throws<JsonException>(() => ReadVector("""{"x":"1"}""", default));
+        Assert.Throws<JsonException>(() => ReadVector("""[1,2,3]""", default));
     }
 
     [Fact]

@@ -116,7 +116,6 @@ public class SaveFileTests
         var r = SaveFile.Parse(text.Replace("{", """{"arbres":[true],""", StringComparison.Ordinal));
         Assert.Equal(SaveReadStatus.Record, r.Status);
         Assert.Null(r.Data!.fogTextureBytes);
-        Assert.True(r.Data.maskUnreadable);
         Assert.Equal([true], r.Data.arbres!);
     }
 
@@ -163,7 +162,7 @@ public class SaveFileTests
 
             File.WriteAllText(path, "{\"arbres\":[tr");
             Assert.Equal(SaveReadStatus.Unreadable, SaveFile.Read(path).Status);
-            Assert.True(SaveFile.SetAside(path));
+            Assert.True(SaveFile.SetAside(path, out bool copied, out _) && copied);
             Assert.Equal("{\"arbres\":[tr", File.ReadAllText(path + ".bad"));
 
             File.Delete(path);

@@ -42,14 +42,19 @@ public static class SafeFile
             if (length > maxBytes) return new(FileReadStatus.TooLarge, [], "fichier trop grand");
 
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
-            var buffer = new byte[length + 1];
+            var buffer = new byte[length];
+            Span<byte> more = stackalloc byte[1];
             int total = 0;
             while (true)
             {
                 if (total == buffer.Length)
                 {
-                    if (buffer.Length > maxBytes) return new(FileReadStatus.TooLarge, [], "fichier trop grand");
-                    Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1, buffer.Length * 2L));
+                    // As long as the size said: the usual end. A file still growing reads on, up to the cap.
+                    if (fs.Read(more) == 0) break;
+                    if (buffer.Length >= maxBytes) return new(FileReadStatus.TooLarge, [], "fichier trop grand");
+                    Array.Resize(ref buffer, (int)Math.Min(maxBytes, buffer.Length * 2L));
+                    buffer[total++] = more[0];
+                    continue;
                 }
                 int n = fs.Read(buffer, total, buffer.Length - total);
                 if (n == 0) break;

@@ -11,15 +11,16 @@ public sealed class LaunchOptions
     public const int MaxSide = 16384;
 
     public const string Usage = """
-        Usage: Estran [options]
-          --windowed            open in a window (default)
-          --fullscreen          borderless window covering the screen
-          --size WxH            window size in pixels (default 1280x720)
-          --data-dir DIR        folder for saves, preferences and the log
-          --device KIND         desktop (default), phone or headset
-          --frames N            quit after N frames
-          --screenshot FILE     with --frames: save the last frame as a PNG
-          --help                show this help
+        Utilisation : Estran [options]
+          --windowed            dans une fenêtre (par défaut)
+          --fullscreen          fenêtre sans bord couvrant l’écran
+          --size LxH            taille de la fenêtre en pixels (1280x720 par défaut)
+          --data-dir DOSSIER    dossier des sauvegardes, des préférences et du journal
+          --device TYPE         desktop (par défaut), phone ou headset
+          --frames N            quitter après N images
+          --screenshot FICHIER  avec --frames : enregistrer la dernière image en PNG
+          --log-debug           écrire aussi les lignes de débogage (celles de raylib) dans le journal
+          --help                afficher cette aide
         """;
 
     public bool Fullscreen { get; private set; }
@@ -30,6 +31,7 @@ public sealed class LaunchOptions
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public bool Help { get; private set; }
+    public bool LogDebug { get; private set; }
 
     /// <summary>Reads the arguments; null with an error message when they are not valid.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -56,7 +58,7 @@ public sealed class LaunchOptions
             }
 
             bool takesValue = arg is "--size" or "--data-dir" or "--device" or "--frames" or "--screenshot";
-            if (!takesValue && inline != null) { error = $"{arg} takes no value"; return null; }
+            if (!takesValue && inline != null) { error = $"{arg} ne prend pas de valeur"; return null; }
 
             switch (arg)
             {
@@ -69,12 +71,15 @@ public sealed class LaunchOptions
                 case "--fullscreen":
                     o.Fullscreen = true;
                     break;
+                case "--log-debug":
+                    o.LogDebug = true;
+                    break;
                 case "--size":
                 {
                     string? v = Value();
                     if (v == null || !TryParseSize(v, out int w, out int h))
                     {
-                        error = $"--size needs WIDTHxHEIGHT, each {MinSide} to {MaxSide} (got '{v}')";
+                        error = $"--size attend LARGEURxHAUTEUR, chacune de {MinSide} à {MaxSide} (reçu « {v} »)";
                         return null;
                     }
                     o.Width = w;
@@ -84,7 +89,7 @@ public sealed class LaunchOptions
                 case "--data-dir":
                 {
                     string? v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--data-dir needs a folder"; return null; }
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--data-dir attend un dossier"; return null; }
                     o.DataDir = v;
                     break;
                 }
@@ -96,7 +101,7 @@ public sealed class LaunchOptions
                         case "desktop": o.Device = DeviceKind.Desktop; break;
                         case "phone": o.Device = DeviceKind.Phone; break;
                         case "headset": o.Device = DeviceKind.Headset; break;
-                        default: error = $"--device needs desktop, phone or headset (got '{v}')"; return null;
+                        default: error = $"--device attend desktop, phone ou headset (reçu « {v} »)"; return null;
                     }
                     break;
                 }
@@ -105,7 +110,7 @@ public sealed class LaunchOptions
                     string? v = Value();
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
                     {
-                        error = $"--frames needs a whole number of at least 1 (got '{v}')";
+                        error = $"--frames attend un nombre entier d’au moins 1 (reçu « {v} »)";
                         return null;
                     }
                     o.Frames = n;
@@ -116,20 +121,20 @@ public sealed class LaunchOptions
                     string? v = Value();
                     if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                     {
-                        error = $"--screenshot needs a .png file name (got '{v}')";
+                        error = $"--screenshot attend un nom de fichier en .png (reçu « {v} »)";
                         return null;
                     }
                     o.Screenshot = v;
                     break;
                 }
                 default:
-                    error = $"unknown option '{args[i]}'";
+                    error = $"option inconnue : « {args[i]} »";
                     return null;
             }
         }
 
-        if (windowed && o.Fullscreen) { error = "--windowed and --fullscreen exclude each other"; return null; }
-        if (o.Screenshot != null && o.Frames == null) { error = "--screenshot needs --frames"; return null; }
+        if (windowed && o.Fullscreen) { error = "--windowed et --fullscreen s’excluent"; return null; }
+        if (o.Screenshot != null && o.Frames == null) { error = "--screenshot demande aussi --frames"; return null; }
         return o;
     }
 
@@ -151,6 +156,7 @@ public sealed class LaunchOptions
         ScreenHeight = Height,
         LogToConsole = true,
         LogToFile = true,
+        LogDebug = LogDebug,
     };
 
     public DesktopHostOptions ToHostOptions() => new()

@@ -21,7 +21,7 @@ public class LaunchOptionsTests
     public void Every_option_is_read_in_both_spellings()
     {
         var o = LaunchOptions.Parse(["--fullscreen", "--size", "800x600", "--data-dir=/tmp/d", "--device", "Phone",
-            "--frames=60", "--screenshot", "/tmp/s.png"], out string error)!;
+            "--frames=60", "--screenshot", "/tmp/s.png", "--log-debug"], out string error)!;
 
         Assert.Equal("", error);
         Assert.Equal((800, 600, true, DeviceKind.Phone, 60), (o.Width, o.Height, o.Fullscreen, o.Device, o.Frames));
@@ -29,6 +29,8 @@ public class LaunchOptionsTests
         var host = o.ToHostOptions();
         Assert.Equal((800, 600, true, 60, "/tmp/s.png"), (host.Window.Width, host.Window.Height, host.Window.Fullscreen, host.Frames, host.ScreenshotPath));
         Assert.Equal("/tmp/d", o.ToAppOptions().DataPath);
+        Assert.True(o.ToAppOptions().LogDebug);
+        Assert.False(LaunchOptions.Parse([], out _)!.ToAppOptions().LogDebug);
     }
 
     [Theory]
@@ -68,9 +70,12 @@ public class LaunchOptionsTests
     [InlineData("--frames", "5", "--screenshot")]
     [InlineData("--windowed", "--fullscreen")]
     [InlineData("--windowed=yes")]
+    [InlineData("--log-debug=1")]
     public void Invalid_arguments_are_refused_with_a_message(params string[] args)
     {
         Assert.Null(LaunchOptions.Parse(args, out string error));
         Assert.False(string.IsNullOrWhiteSpace(error));
+        // The game speaks French, its launch errors too.
+        Assert.Matches("attend|inconnue|ne prend pas|s’excluent|demande aussi", error);
     }
 }

@@ -41,7 +41,7 @@ public sealed class WindowFixture : IDisposable
 
     private readonly BlockingCollection<Action> _queue = new();
     private readonly Thread? _thread;
-    private readonly Logger _windowLog = new();
+    private readonly Logger _windowLog = new() { DebugEnabled = true };
     private Process? _xvfb;
 
     public WindowFixture()

@@ -34,7 +34,8 @@ public sealed unsafe class AudioOutput : IBackendPart
         // A failed device leaves every sound invalid, and an alias of an invalid sound crashes the process:
         // without a ready device this part never touches raylib's audio.
         _ready = context.AudioReady && IsAudioDeviceReady();
-        if (!_ready) context.Runtime.Log.Warning("Audio : aucun périphérique de sortie, sons coupés.");
+        // A device that never opened was reported when the window opened; only one lost since is news.
+        if (!_ready && context.AudioReady) context.Runtime.Log.Warning("Audio : aucun périphérique de sortie, sons coupés.");
     }
 
     public void BeforeFrame(BackendContext context) { }

@@ -49,8 +49,11 @@ public static class DesktopWindow
         if (options.Fullscreen) Raylib_cs.Raylib.ToggleBorderlessWindowed();
         IsOpen = true;
 
+        // A missing device is reported once, in our words: raylib's own warnings about it become debug lines.
+        RaylibLog.Hold();
         Raylib_cs.Raylib.InitAudioDevice();
         AudioReady = Raylib_cs.Raylib.IsAudioDeviceReady();
+        RaylibLog.ReleaseHeld(asDebug: !AudioReady);
         if (!AudioReady) log.Warning("Pas de périphérique audio : le jeu continue sans son.");
     }
 

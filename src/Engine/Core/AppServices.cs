@@ -27,6 +27,9 @@ public sealed class AppOptions
 
     /// <summary>Also write the log to the console.</summary>
     public bool LogToConsole { get; init; }
+
+    /// <summary>Keep debug lines (the window library's information lines among them) in the log file; the console never shows them.</summary>
+    public bool LogDebug { get; init; }
 }
 
 /// <summary>Application services: platform test, version, quit request, data folder, screen and focus.</summary>
@@ -42,7 +45,8 @@ public sealed class AppServices
     {
         Device = options.Device;
         Version = options.Version ?? ReadVersion();
-        PersistentDataPath = ResolveDataPath(options.DataPath);
+        PersistentDataPath = ResolveDataFolder(options.DataPath);
+        DataFolderWritable = PrepareFolder(PersistentDataPath);
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
     }
@@ -62,6 +66,9 @@ public sealed class AppServices
 
     /// <summary>The folder for saves and preferences, created on first use.</summary>
     public string PersistentDataPath { get; }
+
+    /// <summary>The data folder exists and a file could be created in it at start: saves and preferences can be written.</summary>
+    public bool DataFolderWritable { get; }
 
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
@@ -86,14 +93,37 @@ public sealed class AppServices
         FocusChanged?.Invoke(focused);
     }
 
-    private static string ResolveDataPath(string? explicitPath)
-    {
-        string path = explicitPath
+    /// <summary>The data folder's full path: the given one, else the environment variable, else the user's data folder. Creates nothing.</summary>
+    public static string ResolveDataFolder(string? explicitPath) =>
+        Path.GetFullPath(explicitPath
             ?? NonEmpty(Environment.GetEnvironmentVariable(DataDirVariable))
-            ?? DefaultDataPath();
-        path = Path.GetFullPath(path);
-        try { Directory.CreateDirectory(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        return path;
+            ?? DefaultDataPath());
+
+    /// <summary>The file that stands where the folder or one of its parents should be, or null when there is none.</summary>
+    public static string? FileInTheWay(string folder)
+    {
+        for (string? p = Path.GetFullPath(folder); !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
+        {
+            if (Directory.Exists(p)) return null;
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    /// <summary>Creates the folder when missing and checks that a file can be made in it (the probe goes away at once).</summary>
+    private static bool PrepareFolder(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            string probe = Path.Combine(folder, ".essai-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N"));
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
     }
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;

@@ -28,40 +28,48 @@ public static class JsonText
         w.WriteEndObject();
     }
 
-    /// <summary>A float from a JSON number; false for any other kind of value.</summary>
-    public static bool TryReadFloat(JsonElement e, out float value)
+    /// <summary>The reader's current number as a float (beyond the float range it is infinite); throws for any other kind of value.</summary>
+    public static float ReadFloat(ref Utf8JsonReader r, string name)
     {
-        value = 0f;
-        if (e.ValueKind != JsonValueKind.Number) return false;
-        if (e.TryGetSingle(out value) && float.IsFinite(value)) return true;
-        if (e.TryGetDouble(out double d)) { value = (float)d; return true; }
-        return false;
-    }
-
-    /// <summary>Reads x, y, z into a vector, keeping the defaults' components for missing keys.</summary>
-    public static bool TryReadVector3(JsonElement e, Vector3 defaults, out Vector3 value)
-    {
-        value = defaults;
-        if (e.ValueKind != JsonValueKind.Object) return false;
-        value = new Vector3(Component(e, "x", defaults.X), Component(e, "y", defaults.Y), Component(e, "z", defaults.Z));
-        return true;
-    }
-
-    public static bool TryReadQuaternion(JsonElement e, Quaternion defaults, out Quaternion value)
-    {
-        value = defaults;
-        if (e.ValueKind != JsonValueKind.Object) return false;
-        value = new Quaternion(Component(e, "x", defaults.X), Component(e, "y", defaults.Y), Component(e, "z", defaults.Z), Component(e, "w", defaults.W));
-        return true;
-    }
-
-    private static float Component(JsonElement obj, string name, float fallback)
-    {
-        if (obj.TryGetProperty(name, out var p))
+        if (r.TokenType == JsonTokenType.Number)
         {
-            if (!TryReadFloat(p, out float f)) throw new JsonException($"\"{name}\" is not a number");
-            return f;
+            if (r.TryGetSingle(out float f) && float.IsFinite(f)) return f;
+            if (r.TryGetDouble(out double d)) return (float)d;
         }
-        return fallback;
+        throw new JsonException($"\"{name}\" is not a number");
+    }
+
+    /// <summary>
+    /// Reads the object at the reader into x, y, z, keeping the defaults' components for missing keys (a
+    /// repeated key: the last one counts; other keys are skipped). Throws when it is not an object or a
+    /// component is not a number.
+    /// </summary>
+    public static Vector3 ReadVector3(ref Utf8JsonReader r, Vector3 defaults)
+    {
+        Span<float> c = [defaults.X, defaults.Y, defaults.Z];
+        ReadComponents(ref r, c);
+        return new Vector3(c[0], c[1], c[2]);
+    }
+
+    /// <summary>As <see cref="ReadVector3"/>, with x, y, z, w.</summary>
+    public static Quaternion ReadQuaternion(ref Utf8JsonReader r, Quaternion defaults)
+    {
+        Span<float> c = [defaults.X, defaults.Y, defaults.Z, defaults.W];
+        ReadComponents(ref r, c);
+        return new Quaternion(c[0], c[1], c[2], c[3]);
+    }
+
+    private static readonly string[] ComponentNames = ["x", "y", "z", "w"];
+
+    private static void ReadComponents(ref Utf8JsonReader r, scoped Span<float> c)
+    {
+        if (r.TokenType != JsonTokenType.StartObject) throw new JsonException("not an object");
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+        {
+            int i = r.ValueTextEquals("x"u8) ? 0 : r.ValueTextEquals("y"u8) ? 1 : r.ValueTextEquals("z"u8) ? 2 : r.ValueTextEquals("w"u8) ? 3 : -1;
+            r.Read();
+            if (i >= 0 && i < c.Length) c[i] = ReadFloat(ref r, ComponentNames[i]);
+            else r.Skip();
+        }
     }
 }

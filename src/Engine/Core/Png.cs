@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using StbImageSharp;
 using StbImageWriteSharp;
 
@@ -62,14 +63,16 @@ public static class Png
 
     /// <summary>
     /// Decodes any PNG colour type into RGBA8; null when the data is not a well-formed PNG (signature, IHDR
-    /// first, every chunk inside the data, an IEND) or a side exceeds <paramref name="maxSide"/>. The checks run
-    /// on the header before anything is allocated for the pixels.
+    /// first, every chunk inside the data, an IEND), a side exceeds <paramref name="maxSide"/>, or the pixel
+    /// data inflates to more than the header's picture needs. The checks run before anything is allocated for
+    /// the pixels, and the inflating check stops reading at that size.
     /// </summary>
     public static RgbaImage? Decode(byte[]? data, int maxSide = MaxSide)
     {
         if (data is null || !TryReadSize(data, out int w, out int h) || w > maxSide || h > maxSide || !ChunksFit(data)) return null;
         try
         {
+            if (!InflatesWithin(data, ScanlineBytes(data, w, h))) return null;
             var result = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             if (result.Width != w || result.Height != h || result.Data.Length != w * h * 4) return null;
             return new RgbaImage(w, h, FlipRows(result.Data, w, h));
@@ -79,6 +82,63 @@ public static class Png
             // A damaged stream is reported as "no picture"; the caller decides what that means.
             return null;
         }
+    }
+
+    /// <summary>
+    /// What the pixel data inflates to for this header: each row's filter byte and its packed pixels, summed
+    /// over the seven passes of an interlaced picture. -1 for a colour type or bit depth PNG does not have.
+    /// </summary>
+    internal static long ScanlineBytes(ReadOnlySpan<byte> data, int width, int height)
+    {
+        int depth = data[24], colour = data[25], interlace = data[28];
+        int channels = colour switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
+        bool depthFits = colour switch
+        {
+            0 => depth is 1 or 2 or 4 or 8 or 16,
+            3 => depth is 1 or 2 or 4 or 8,
+            _ => depth is 8 or 16,
+        };
+        if (channels == 0 || !depthFits || interlace > 1) return -1;
+        long bitsPerPixel = (long)channels * depth;
+        long Pass(long w, long h) => w == 0 || h == 0 ? 0 : h * (1 + (w * bitsPerPixel + 7) / 8);
+        if (interlace == 0) return Pass(width, height);
+        ReadOnlySpan<int> start = [0, 4, 0, 2, 0, 1, 0], step = [8, 8, 4, 4, 2, 2, 1];
+        ReadOnlySpan<int> rowStart = [0, 0, 4, 0, 2, 0, 1], rowStep = [8, 8, 8, 4, 4, 2, 2];
+        long total = 0;
+        for (int p = 0; p < 7; p++)
+            total += Pass(Math.Max(0, (width - start[p] + step[p] - 1) / step[p]), Math.Max(0, (height - rowStart[p] + rowStep[p] - 1) / rowStep[p]));
+        return total;
+    }
+
+    /// <summary>
+    /// The IDAT chunks, joined and inflated, give at most <paramref name="limit"/> bytes. Reading stops just past
+    /// the limit, so a small stream that would inflate without end costs no more than the picture itself.
+    /// </summary>
+    private static bool InflatesWithin(byte[] data, long limit)
+    {
+        if (limit < 0) return false;
+        using var idat = new MemoryStream();
+        int pos = 8;
+        while (pos + 12 <= data.Length)
+        {
+            // The chunks up to IEND were checked to fit in the data.
+            int len = data[pos] << 24 | data[pos + 1] << 16 | data[pos + 2] << 8 | data[pos + 3];
+            if (data[pos + 4] == (byte)'I' && data[pos + 5] == (byte)'E' && data[pos + 6] == (byte)'N' && data[pos + 7] == (byte)'D') break;
+            if (data[pos + 4] == (byte)'I' && data[pos + 5] == (byte)'D' && data[pos + 6] == (byte)'A' && data[pos + 7] == (byte)'T')
+                idat.Write(data, pos + 8, len);
+            pos += 12 + len;
+        }
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        var chunk = new byte[1 << 16];
+        long total = 0;
+        int n;
+        while ((n = z.Read(chunk, 0, (int)Math.Min(chunk.Length, limit - total + 1))) > 0)
+        {
+            total += n;
+            if (total > limit) return false;
+        }
+        return true;
     }
 
     /// <summary>Every chunk length stays inside the data and the chunk list ends with IEND.</summary>

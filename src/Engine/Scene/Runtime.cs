@@ -36,23 +36,28 @@ public sealed class Runtime : IDisposable
         options ??= new AppOptions();
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
-        Log = new Logger();
+        Log = new Logger { DebugEnabled = options.LogDebug };
         foreach (var s in sinks) Log.AddSink(s);
         if (options.LogToConsole) Log.AddSink(new ConsoleLogSink());
         App = new AppServices(options);
-        if (options.LogToFile)
+        if (!App.DataFolderWritable)
         {
-            try
+            // One warning says it all: no log file, and every save or preference write will fail.
+            Log.Warning("Dossier de données impossible à écrire : " + App.PersistentDataPath + " ; les sauvegardes et les préférences ne seront pas enregistrées");
+        }
+        else if (options.LogToFile)
+        {
+            var file = FileLogSink.TryOpen(Path.Combine(App.PersistentDataPath, "log.txt"), out string reason);
+            if (file != null)
             {
-                var file = new FileLogSink(Path.Combine(App.PersistentDataPath, "log.txt"));
                 _ownedSinks.Add(file);
                 Log.AddSink(file);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("Journal non ouvert : " + e.Message); }
+            else Log.Warning("Journal non ouvert : " + reason);
         }
         Time = new GameTime();
         Random = new GameRandom(options.RandomSeed);
-        Prefs = new Preferences(Path.Combine(App.PersistentDataPath, "prefs.json"), Log);
+        Prefs = new Preferences(Path.Combine(App.PersistentDataPath, "prefs.json"), Log, reportSaveFailures: App.DataFolderWritable);
         Sequences = new SequenceRunner(this);
         Scenes = new SceneManager(this);
         Loop = new PlayerLoop();

@@ -14,8 +14,11 @@ public sealed partial class GameManager
     /// <summary>The record read from this slot at start-up (none for a new game): flags of absent tree kinds are carried from it.</summary>
     internal SaveData? loadedSave;
 
-    /// <summary>This slot's file could not be read: it is copied aside before the first save replaces it.</summary>
-    internal bool unreadableSave;
+    /// <summary>
+    /// This slot's file was not taken whole (unreadable, or its pose or mask unusable): it is copied aside
+    /// before the first save replaces it, so nothing the player had is dropped silently.
+    /// </summary>
+    internal bool keepOldSave;
 
     /// <summary>The current slot's file.</summary>
     public string SavePath => SaveFile.PathFor(Runtime!.App.PersistentDataPath, slotSave);
@@ -24,20 +27,22 @@ public sealed partial class GameManager
     public bool GetSafe(bool[]? array, int index) => SaveFile.GetSafe(array, index);
 
     /// <summary>
-    /// The slot's file parsed into a record, or none for a new game. Never throws: an unreadable file gives a
-    /// warning and none, and is kept (copied aside before the first save).
+    /// The slot's file parsed into a record, or none for a new game. Never throws: a file that cannot be read,
+    /// for whatever reason, gives a warning and none, and is kept (copied aside before the first save).
     /// </summary>
     public SaveData? LoadGame()
     {
         string path = SavePath;
-        var r = SaveFile.Read(path);
+        SaveReadResult r;
+        try { r = SaveFile.Read(path); }
+        catch (Exception e) { r = new SaveReadResult(SaveReadStatus.Unreadable, null, e.Message); }
         switch (r.Status)
         {
             case SaveReadStatus.Record:
                 loadedSave = r.Data;
                 return r.Data;
             case SaveReadStatus.Unreadable:
-                unreadableSave = true;
+                keepOldSave = true;
                 Log.WarningFormat("Sauvegarde illisible (slot {0}) : {1} ({2})", slotSave, path, r.Reason);
                 return null;
             default:
@@ -47,21 +52,30 @@ public sealed partial class GameManager
 
     /// <summary>
     /// Puts the rig in use at the saved pose. A position or rotation that the file did not give usably keeps
-    /// the scene's start pose for that part, with a warning.
+    /// the scene's start pose for that part, with a warning, and the file is kept aside at the first save.
     /// </summary>
     public void ApplySavedPose(SaveData save)
     {
         var body = PlayerBody;
         if (body == null) return;
         if (save.hasPlayerPosition) body.Position = save.playerPosition;
-        else Log.Warning("Position du joueur absente ou invalide dans la sauvegarde : position de départ gardée");
+        else
+        {
+            Log.Warning("Position du joueur absente ou invalide dans la sauvegarde : position de départ gardée");
+            keepOldSave = true;
+        }
         if (save.hasPlayerRotation) body.Rotation = save.playerRotation;
-        else Log.Warning("Rotation du joueur absente ou invalide dans la sauvegarde : rotation de départ gardée");
+        else
+        {
+            Log.Warning("Rotation du joueur absente ou invalide dans la sauvegarde : rotation de départ gardée");
+            keepOldSave = true;
+        }
     }
 
     /// <summary>
-    /// Decodes the saved mask for the map. A missing, empty or undecodable mask (or one over the size cap)
-    /// leaves the map unexplored with a warning; the rest of the save still applies.
+    /// Decodes the saved mask for the map. A missing, empty or undecodable mask (one over the size cap, or whose
+    /// pixels inflate past its size) leaves the map unexplored with a warning, and the file is kept aside at
+    /// the first save; the rest of the save still applies.
     /// </summary>
     public void HandSavedMaskToMap(SaveData save)
     {
@@ -71,6 +85,7 @@ public sealed partial class GameManager
         if (image == null)
         {
             Log.Warning("Masque de carte illisible : carte inexplorée");
+            keepOldSave = true;
             return;
         }
         var texture = Texture2D.FromImage(image, "MasqueSauvegarde");
@@ -152,30 +167,30 @@ public sealed partial class GameManager
         var data = BuildSaveData();
         string path = SavePath;
 
-        if (unreadableSave && File.Exists(path))
+        if (keepOldSave)
         {
-            // The unreadable file may still be recoverable by hand: never replace it without a copy.
-            if (!SaveFile.SetAside(path))
+            // What the game could not take from the file may still be recoverable by hand: never replace it without a copy.
+            if (!SaveFile.SetAside(path, out bool copied, out string reason))
             {
-                Log.ErrorFormat("Échec de la sauvegarde : {0} ({1})", path, "copie de l'ancien fichier impossible");
+                Log.ErrorFormat("Échec de la sauvegarde : {0} (copie de l'ancien fichier impossible : {1})", path, reason);
                 ShowNotice("Échec de la sauvegarde !");
                 return;
             }
-            Log.Warning("Ancienne sauvegarde illisible gardée : " + path + ".bad");
+            if (copied) Log.Warning("Ancienne sauvegarde gardée : " + path + ".bad");
         }
 
         try
         {
             SaveFile.Write(path, data);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        catch (Exception e)
         {
             Log.ErrorFormat("Échec de la sauvegarde : {0} ({1})", path, e.Message);
             ShowNotice("Échec de la sauvegarde !");
             return;
         }
 
-        unreadableSave = false;
+        keepOldSave = false;
         Log.Info("Sauvegardé : " + path);
         isSaved = true;
         ShowNotice("Partie sauvegardée !");

@@ -22,9 +22,6 @@ public sealed class SaveData
 
     /// <summary>The file gave a usable rotation (present, finite, not zero); it has been normalised.</summary>
     [NonSerialized] public bool hasPlayerRotation;
-
-    /// <summary>The file's mask was present but not an array of bytes (the rest of the save still applies).</summary>
-    [NonSerialized] public bool maskUnreadable;
 }
 
 /// <summary>A sculpture's save item: discovered, and its teleport point (zero while it has none).</summary>

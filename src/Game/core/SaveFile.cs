@@ -26,13 +26,16 @@ public readonly record struct SaveReadResult(SaveReadStatus Status, SaveData? Da
 
 /// <summary>
 /// The slot files: save_N.json in the persistent data folder, one JSON object on one line. Writing is atomic
-/// (temporary file, then a rename over the old one), reading never throws, and every value is checked before
-/// it can reach the game.
+/// (temporary file, then a rename over the old one) and never goes through a link; reading is bounded, never
+/// throws, and every value is checked before it can reach the game.
 /// </summary>
 public static class SaveFile
 {
     /// <summary>Largest file read: an honest save with a 512-side mask is about 5 MB.</summary>
     public const long MaxFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>Most items a collection's array may hold: far above any scene, far below what a crafted file could make us allocate.</summary>
+    public const int MaxItems = 100_000;
 
     /// <summary>Positions further than this from the origin are not restored.</summary>
     public const float MaxCoordinate = 100000f;
@@ -43,7 +46,9 @@ public static class SaveFile
     // ---- writing ----
 
     /// <summary>The record as the file's text: one line, no spaces, keys in field order, bytes as integers.</summary>
-    public static string Serialize(SaveData data)
+    public static string Serialize(SaveData data) => Encoding.UTF8.GetString(SerializeUtf8(data));
+
+    private static byte[] SerializeUtf8(SaveData data)
     {
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(1024 + (data.fogTextureBytes?.Length ?? 0) * 4);
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = false, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
@@ -73,7 +78,7 @@ public static class SaveFile
             w.WriteEndArray();
             w.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        return buffer.WrittenSpan.ToArray();
     }
 
     private static void WriteBools(Utf8JsonWriter w, string key, bool[]? values)
@@ -89,100 +94,84 @@ public static class SaveFile
     private static float F(float f) => float.IsFinite(f) ? f : 0f;
 
     /// <summary>
-    /// Writes the slot's file whole: to a temporary file beside it, flushed to disk, then renamed over the old
-    /// one, so a failure leaves the previous save intact. Creates the folder when missing. Throws the IO error.
+    /// Writes the slot's file whole: to a new temporary file beside it (a stale one or a link there is removed
+    /// first), flushed to disk, then renamed over the old one, so a failure leaves the previous save intact and
+    /// no temporary file. Creates the folder when missing. Throws the IO error.
     /// </summary>
     public static void Write(string path, SaveData data)
     {
-        string text = Serialize(data);
-        string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(folder);
-        string tmp = path + ".tmp";
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var bytes = new UTF8Encoding(false).GetBytes(text);
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch
-        {
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
+        byte[] text = SerializeUtf8(data);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        SafeFile.Replace(path, text);
     }
 
-    /// <summary>Keeps a copy of an unreadable save as save_N.json.bad before a new save replaces it.</summary>
-    public static bool SetAside(string path)
-    {
-        try
-        {
-            if (!File.Exists(path)) return false;
-            File.Copy(path, path + ".bad", overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
-    }
+    /// <summary>
+    /// Keeps a copy of the slot's file as save_N.json.bad before a new save replaces it (the copy replaces an
+    /// older one whole, never through a link). True when there is nothing to keep (<paramref name="copied"/>
+    /// false); false with the reason when no copy could be made.
+    /// </summary>
+    public static bool SetAside(string path, out bool copied, out string reason) => SafeFile.CopyAside(path, path + ".bad", out copied, out reason);
 
     // ---- reading ----
 
-    /// <summary>Reads and checks a slot's file. Never throws.</summary>
+    /// <summary>Reads and checks a slot's file, at most <see cref="MaxFileBytes"/> of it. Never throws.</summary>
     public static SaveReadResult Read(string path)
     {
-        string text;
-        try
+        var file = SafeFile.Read(path, MaxFileBytes);
+        return file.Status switch
         {
-            if (Directory.Exists(path)) return new(SaveReadStatus.Unreadable, null, "un dossier porte ce nom");
-            if (!File.Exists(path)) return new(SaveReadStatus.Missing, null, null);
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes) return new(SaveReadStatus.Unreadable, null, "fichier trop grand");
-            text = File.ReadAllText(path, Encoding.UTF8);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return new(SaveReadStatus.Unreadable, null, e.Message);
-        }
-        return Parse(text);
+            FileReadStatus.Missing => new(SaveReadStatus.Missing, null, null),
+            FileReadStatus.Read => Parse(file.Bytes),
+            _ => new(SaveReadStatus.Unreadable, null, file.Reason),
+        };
     }
 
     /// <summary>Parses a save's text. Missing keys keep the record's defaults; null counts as missing.</summary>
-    public static SaveReadResult Parse(string? text)
+    public static SaveReadResult Parse(string? text) =>
+        text == null ? new(SaveReadStatus.Empty, null, null) : Parse(Encoding.UTF8.GetBytes(text));
+
+    /// <summary>
+    /// Parses a save's UTF-8 text in one pass, allocating no more than the values it keeps. Any failure, of any
+    /// kind, gives <see cref="SaveReadStatus.Unreadable"/>; unknown keys are skipped and a repeated key's last
+    /// value counts.
+    /// </summary>
+    public static SaveReadResult Parse(ReadOnlySpan<byte> utf8)
     {
-        if (text == null) return new(SaveReadStatus.Empty, null, null);
-        text = text.Trim().TrimStart('\uFEFF').Trim();
-        if (text.Length == 0 || text == "null") return new(SaveReadStatus.Empty, null, null);
+        utf8 = TrimBlank(utf8);
+        if (utf8.IsEmpty || utf8.SequenceEqual("null"u8)) return new(SaveReadStatus.Empty, null, null);
         try
         {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16 });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("le texte n'est pas un objet");
+            var r = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 16 });
+            if (!r.Read() || r.TokenType != JsonTokenType.StartObject) throw new JsonException("le texte n'est pas un objet");
             var data = new SaveData();
-            foreach (var p in doc.RootElement.EnumerateObject())
+            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
             {
-                var v = p.Value;
-                switch (p.Name)
+                int key = Key(ref r);
+                r.Read();
+                bool isNull = r.TokenType == JsonTokenType.Null;
+                switch (key)
                 {
-                    case "arbres": data.arbres = IsNull(v) ? null : ReadBools(v, p.Name); break;
-                    case "dessins": data.dessins = IsNull(v) ? null : ReadBools(v, p.Name); break;
-                    case "sculptures": data.sculptures = IsNull(v) ? null : ReadSculptures(v); break;
-                    case "playerPosition":
+                    case 0: data.arbres = isNull ? null : ReadBools(ref r, "arbres"); break;
+                    case 1: data.dessins = isNull ? null : ReadBools(ref r, "dessins"); break;
+                    case 2: data.sculptures = isNull ? null : ReadSculptures(ref r); break;
+                    case 3:
                         data.hasPlayerPosition = false;
-                        if (!IsNull(v))
+                        data.playerPosition = Vector3.Zero;
+                        if (!isNull)
                         {
                             // A missing component makes the whole position unusable, not zero.
-                            var pos = ReadVector(v, p.Name, new Vector3(float.NaN));
+                            var pos = ReadVector(ref r, "playerPosition", new Vector3(float.NaN));
                             data.hasPlayerPosition = IsUsablePosition(pos);
-                            data.playerPosition = data.hasPlayerPosition ? pos : Vector3.Zero;
+                            if (data.hasPlayerPosition) data.playerPosition = pos;
                         }
                         break;
-                    case "playerRotation":
+                    case 4:
                         data.hasPlayerRotation = false;
-                        if (!IsNull(v))
+                        data.playerRotation = default;
+                        if (!isNull)
                         {
-                            var q = ReadQuaternion(v, p.Name);
-                            data.playerRotation = default;
+                            if (r.TokenType != JsonTokenType.StartObject) throw new JsonException("\"playerRotation\" n'est pas un objet");
+                            var q = JsonText.ReadQuaternion(ref r, new Quaternion(float.NaN, float.NaN, float.NaN, float.NaN));
                             float len = q.Length();
                             if (float.IsFinite(len) && len > 1e-6f)
                             {
@@ -191,19 +180,41 @@ public static class SaveFile
                             }
                         }
                         break;
-                    case "kelmoraShow": data.kelmoraShow = !IsNull(v) && ReadBool(v, p.Name); break;
-                    case "kelmoraTP": data.kelmoraTP = IsNull(v) ? Vector3.Zero : FiniteOrZero(ReadVector(v, p.Name)); break;
-                    case "fogTextureBytes":
-                        data.fogTextureBytes = IsNull(v) ? null : ReadBytes(v);
-                        data.maskUnreadable = !IsNull(v) && data.fogTextureBytes == null;
-                        break;
+                    case 5: data.kelmoraShow = !isNull && ReadBool(ref r, "kelmoraShow"); break;
+                    case 6: data.kelmoraTP = isNull ? Vector3.Zero : FiniteOrZero(ReadVector(ref r, "kelmoraTP", Vector3.Zero)); break;
+                    case 7: data.fogTextureBytes = isNull ? null : ReadBytes(ref r); break;
+                    default: r.Skip(); break;
                 }
             }
+            if (r.TokenType != JsonTokenType.EndObject || r.Read()) throw new JsonException("texte après l'objet");
             return new(SaveReadStatus.Record, data, null);
         }
-        catch (JsonException e)
+        catch (Exception e)
         {
             return new(SaveReadStatus.Unreadable, null, e.Message);
+        }
+    }
+
+    private static int Key(ref Utf8JsonReader r) =>
+        r.ValueTextEquals("arbres"u8) ? 0
+        : r.ValueTextEquals("dessins"u8) ? 1
+        : r.ValueTextEquals("sculptures"u8) ? 2
+        : r.ValueTextEquals("playerPosition"u8) ? 3
+        : r.ValueTextEquals("playerRotation"u8) ? 4
+        : r.ValueTextEquals("kelmoraShow"u8) ? 5
+        : r.ValueTextEquals("kelmoraTP"u8) ? 6
+        : r.ValueTextEquals("fogTextureBytes"u8) ? 7
+        : -1;
+
+    /// <summary>The text without surrounding JSON blanks and byte-order marks.</summary>
+    private static ReadOnlySpan<byte> TrimBlank(ReadOnlySpan<byte> s)
+    {
+        while (true)
+        {
+            int before = s.Length;
+            s = s.Trim(" \t\r\n"u8);
+            if (s.StartsWith("\uFEFF"u8)) s = s[3..];
+            if (s.Length == before) return s;
         }
     }
 
@@ -215,74 +226,85 @@ public static class SaveFile
     private static Vector3 FiniteOrZero(Vector3 v) =>
         float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) ? v : Vector3.Zero;
 
-    private static bool IsNull(JsonElement e) => e.ValueKind == JsonValueKind.Null;
-
-    private static bool ReadBool(JsonElement e, string key) => e.ValueKind switch
+    private static bool ReadBool(ref Utf8JsonReader r, string key) => r.TokenType switch
     {
-        JsonValueKind.True => true,
-        JsonValueKind.False => false,
+        JsonTokenType.True => true,
+        JsonTokenType.False => false,
         _ => throw new JsonException($"\"{key}\" n'est pas un booléen"),
     };
 
-    private static bool[] ReadBools(JsonElement e, string key)
+    private static void CountItem(int count, string key)
     {
-        if (e.ValueKind != JsonValueKind.Array) throw new JsonException($"\"{key}\" n'est pas un tableau");
-        var result = new bool[e.GetArrayLength()];
-        int i = 0;
-        foreach (var item in e.EnumerateArray()) result[i++] = !IsNull(item) && ReadBool(item, key);
-        return result;
+        if (count >= MaxItems) throw new JsonException($"\"{key}\" a plus de {MaxItems} éléments");
     }
 
-    private static SculptureData[] ReadSculptures(JsonElement e)
+    private static bool[] ReadBools(ref Utf8JsonReader r, string key)
     {
-        if (e.ValueKind != JsonValueKind.Array) throw new JsonException("\"sculptures\" n'est pas un tableau");
-        var result = new SculptureData[e.GetArrayLength()];
-        int i = 0;
-        foreach (var item in e.EnumerateArray())
+        if (r.TokenType != JsonTokenType.StartArray) throw new JsonException($"\"{key}\" n'est pas un tableau");
+        var result = new List<bool>();
+        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
         {
+            CountItem(result.Count, key);
+            result.Add(r.TokenType != JsonTokenType.Null && ReadBool(ref r, key));
+        }
+        return result.ToArray();
+    }
+
+    private static SculptureData[] ReadSculptures(ref Utf8JsonReader r)
+    {
+        if (r.TokenType != JsonTokenType.StartArray) throw new JsonException("\"sculptures\" n'est pas un tableau");
+        var result = new List<SculptureData>();
+        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+        {
+            CountItem(result.Count, "sculptures");
             var s = new SculptureData();
-            if (!IsNull(item))
+            if (r.TokenType != JsonTokenType.Null)
             {
-                if (item.ValueKind != JsonValueKind.Object) throw new JsonException("une sculpture n'est pas un objet");
-                foreach (var p in item.EnumerateObject())
+                if (r.TokenType != JsonTokenType.StartObject) throw new JsonException("une sculpture n'est pas un objet");
+                while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
                 {
-                    if (p.Name == "discovered") s.discovered = !IsNull(p.Value) && ReadBool(p.Value, "discovered");
-                    else if (p.Name == "position") s.position = IsNull(p.Value) ? Vector3.Zero : FiniteOrZero(ReadVector(p.Value, "position"));
+                    bool discovered = r.ValueTextEquals("discovered"u8), position = r.ValueTextEquals("position"u8);
+                    r.Read();
+                    bool isNull = r.TokenType == JsonTokenType.Null;
+                    if (discovered) s.discovered = !isNull && ReadBool(ref r, "discovered");
+                    else if (position) s.position = isNull ? Vector3.Zero : FiniteOrZero(ReadVector(ref r, "position", Vector3.Zero));
+                    else r.Skip();
                 }
             }
-            result[i++] = s;
+            result.Add(s);
         }
-        return result;
+        return result.ToArray();
     }
 
-    private static Vector3 ReadVector(JsonElement e, string key) => ReadVector(e, key, Vector3.Zero);
-
-    private static Vector3 ReadVector(JsonElement e, string key, Vector3 defaults)
+    private static Vector3 ReadVector(ref Utf8JsonReader r, string key, Vector3 defaults)
     {
-        if (e.ValueKind != JsonValueKind.Object) throw new JsonException($"\"{key}\" n'est pas un objet");
-        JsonText.TryReadVector3(e, defaults, out var v);
-        return v;
+        if (r.TokenType != JsonTokenType.StartObject) throw new JsonException($"\"{key}\" n'est pas un objet");
+        return JsonText.ReadVector3(ref r, defaults);
     }
 
-    private static Quaternion ReadQuaternion(JsonElement e, string key)
+    /// <summary>
+    /// The mask's bytes, or null when the value is not an array of integers 0..255 (the rest of the save still
+    /// applies). Its length is bounded by the file's.
+    /// </summary>
+    private static byte[]? ReadBytes(ref Utf8JsonReader r)
     {
-        if (e.ValueKind != JsonValueKind.Object) throw new JsonException($"\"{key}\" n'est pas un objet");
-        JsonText.TryReadQuaternion(e, new Quaternion(float.NaN, float.NaN, float.NaN, float.NaN), out var q);
-        return q;
-    }
-
-    /// <summary>The mask's bytes, or null when the value is not an array of integers 0..255.</summary>
-    private static byte[]? ReadBytes(JsonElement e)
-    {
-        if (e.ValueKind != JsonValueKind.Array) return null;
-        var bytes = new byte[e.GetArrayLength()];
-        int i = 0;
-        foreach (var item in e.EnumerateArray())
+        if (r.TokenType != JsonTokenType.StartArray)
         {
-            if (item.ValueKind != JsonValueKind.Number || !item.TryGetInt32(out int b) || b < 0 || b > 255) return null;
-            bytes[i++] = (byte)b;
+            r.Skip();
+            return null;
         }
-        return bytes;
+        var bytes = new List<byte>();
+        bool usable = true;
+        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+        {
+            if (usable && r.TokenType == JsonTokenType.Number && r.TryGetInt32(out int b) && b is >= 0 and <= 255) bytes.Add((byte)b);
+            else
+            {
+                usable = false;
+                r.Skip();
+            }
+        }
+        return usable ? bytes.ToArray() : null;
     }
 
     /// <summary>The flag at an index: false when the array is none or too short.</summary>

@@ -258,11 +258,16 @@ public sealed class Starter : Component
         if (GamepadFocus()) Slot1?.GetComponent<Button>()?.Select();
     }
 
-    /// <summary>The slot's record, or null for no save. An unreadable file is shown as a new game, with a warning.</summary>
+    /// <summary>
+    /// The slot's record, or null for no save. An unreadable file, whatever went wrong with it, is shown as a new
+    /// game with a warning; each slot is read on its own, so one bad file never stops the others.
+    /// </summary>
     private SaveData? ReadSlot(int slot)
     {
         string path = SaveFile.PathFor(Runtime!.App.PersistentDataPath, slot);
-        var r = SaveFile.Read(path);
+        SaveReadResult r;
+        try { r = SaveFile.Read(path); }
+        catch (Exception e) { r = new SaveReadResult(SaveReadStatus.Unreadable, null, e.Message); }
         if (r.Status == SaveReadStatus.Unreadable)
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "Sauvegarde illisible (slot {0}) : {1} ({2})", slot, path, r.Reason));
         return r.HasRecord ? r.Data : null;

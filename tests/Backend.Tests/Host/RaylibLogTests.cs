@@ -11,16 +11,17 @@ public sealed class RaylibLogTests(WindowFixture window)
     public void Raylib_lines_from_before_the_window_opened_are_kept()
     {
         Skip.IfNot(window.Available, window.SkipReason);
-        Assert.True(window.WindowLog.Contains("raylib: Initializing raylib", LogLevel.Info));
+        Assert.True(window.WindowLog.Contains("raylib: Initializing raylib", LogLevel.Debug));
     }
 
     [SkippableTheory]
-    [InlineData(TraceLogLevel.Info, LogLevel.Info)]
-    [InlineData(TraceLogLevel.Warning, LogLevel.Warning)]
-    [InlineData(TraceLogLevel.Error, LogLevel.Error)]
-    public void Raylib_lines_reach_the_runtime_log_at_their_level_with_formatting_applied(TraceLogLevel raylibLevel, LogLevel expected)
+    [InlineData(TraceLogLevel.Info, true, LogLevel.Debug)]
+    [InlineData(TraceLogLevel.Warning, false, LogLevel.Warning)]
+    [InlineData(TraceLogLevel.Error, false, LogLevel.Error)]
+    public void Raylib_lines_reach_the_runtime_log_at_their_level_with_formatting_applied(TraceLogLevel raylibLevel, bool debug, LogLevel expected)
     {
         using var host = new HeadlessHost();
+        host.Runtime.Log.DebugEnabled = debug;
         host.Load(s => s.CreateObject("x"));
         var parts = new IBackendPart[] { new TracePart(raylibLevel) };
 
@@ -29,13 +30,16 @@ public sealed class RaylibLogTests(WindowFixture window)
         Assert.Contains(host.Log, e => e.Level == expected && e.Message == "raylib: trace 100% é");
     }
 
-    [SkippableFact]
-    public void Debug_lines_are_dropped()
+    [SkippableTheory]
+    [InlineData(TraceLogLevel.Debug, true)]
+    [InlineData(TraceLogLevel.Info, false)]
+    public void Raylib_debug_lines_and_without_the_debug_log_its_information_lines_are_dropped(TraceLogLevel raylibLevel, bool debug)
     {
         using var host = new HeadlessHost();
+        host.Runtime.Log.DebugEnabled = debug;
         host.Load(s => s.CreateObject("x"));
 
-        window.RunFrames(host.Runtime, 1, settings: new HostSessionSettings { Parts = [new TracePart(TraceLogLevel.Debug)] });
+        window.RunFrames(host.Runtime, 1, settings: new HostSessionSettings { Parts = [new TracePart(raylibLevel)] });
 
         Assert.DoesNotContain(host.Log, e => e.Message.Contains("trace 100%", StringComparison.Ordinal));
     }

@@ -43,6 +43,58 @@ public class DataTests
         Assert.Null(Png.Decode(huge));
     }
 
+    /// <summary>A PNG of the given header whose one IDAT chunk holds <paramref name="raw"/> deflated (the codec ignores the checksums).</summary>
+    private static byte[] CraftedPng(int width, int height, byte[] raw, byte depth = 8, byte colour = 6, byte interlace = 0)
+    {
+        using var ms = new MemoryStream();
+        ms.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        void Chunk(string type, byte[] data)
+        {
+            ms.Write([(byte)(data.Length >> 24), (byte)(data.Length >> 16), (byte)(data.Length >> 8), (byte)data.Length]);
+            ms.Write(Encoding.ASCII.GetBytes(type));
+            ms.Write(data);
+            ms.Write([0, 0, 0, 0]);
+        }
+        Chunk("IHDR", [0, 0, (byte)(width >> 8), (byte)width, 0, 0, (byte)(height >> 8), (byte)height, depth, colour, 0, 0, interlace]);
+        using (var z = new MemoryStream())
+        {
+            using (var deflate = new System.IO.Compression.ZLibStream(z, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true)) deflate.Write(raw);
+            Chunk("IDAT", z.ToArray());
+        }
+        Chunk("IEND", []);
+        return ms.ToArray();
+    }
+
+    [Theory]
+    [InlineData(0, true)]          // exactly the rows the header asks for
+    [InlineData(1, false)]         // one byte more
+    [InlineData(1 << 20, false)]   // a small file that inflates to a megabyte
+    public void Pixel_data_may_not_inflate_past_what_the_header_needs(int extra, bool decodes)
+    {
+        const int side = 16;
+        var raw = new byte[side * (1 + side * 4) + extra];
+        for (int y = 0; y < side; y++) raw[y * (1 + side * 4) + 1] = 200; // filter 0, a red first pixel on each row
+        var png = CraftedPng(side, side, raw);
+        Assert.True(png.Length < 4096);
+        var image = Png.Decode(png);
+        Assert.Equal(decodes, image != null);
+        if (decodes) Assert.Equal(200, image!.Pixels[0]);
+    }
+
+    [Theory]
+    [InlineData(8, 8, 8, 6, 0, 264)]    // rows of a filter byte and 8 RGBA pixels
+    [InlineData(8, 8, 8, 6, 1, 271)]    // the seven passes of an interlaced picture
+    [InlineData(1, 1, 8, 6, 1, 5)]      // one pixel: only the first pass
+    [InlineData(10, 3, 1, 0, 0, 9)]     // 1-bit grey: 10 pixels pack into 2 bytes
+    [InlineData(5, 2, 16, 2, 0, 62)]    // 16-bit RGB
+    [InlineData(4, 4, 16, 3, 0, -1)]    // no 16-bit palettes
+    [InlineData(4, 4, 8, 5, 0, -1)]     // no colour type 5
+    public void The_inflated_size_follows_the_header(int w, int h, byte depth, byte colour, byte interlace, long expected)
+    {
+        var png = CraftedPng(w, h, [], depth, colour, interlace);
+        Assert.Equal(expected, Png.ScanlineBytes(png, w, h));
+    }
+
     [Theory]
     [InlineData(0.1f)]
     [InlineData(-0f)]
@@ -56,19 +108,27 @@ public class DataTests
         using (var w = new Utf8JsonWriter(ms)) JsonText.WriteVector3(w, new System.Numerics.Vector3(value, 0, 0));
         string text = Encoding.UTF8.GetString(ms.ToArray());
         Assert.DoesNotContain(" ", text);
-        using var doc = JsonDocument.Parse(text);
-        Assert.True(JsonText.TryReadVector3(doc.RootElement, default, out var v));
+        var v = ReadVector(text, default);
         Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(v.X));
     }
 
-    [Fact]
-    public void Json_vectors_keep_defaults_for_missing_keys_and_refuse_wrong_kinds()
+    private static System.Numerics.Vector3 ReadVector(string json, System.Numerics.Vector3 defaults)
     {
-        using var doc = JsonDocument.Parse("""{"x":1.5e0,"z":-2}""");
-        Assert.True(JsonText.TryReadVector3(doc.RootElement, new(9, 9, 9), out var v));
-        Assert.Equal(new System.Numerics.Vector3(1.5f, 9, -2), v);
-        using var bad = JsonDocument.Parse("""{"x":"1"}""");
-        Assert.Throws<JsonException>(() => JsonText.TryReadVector3(bad.RootElement, default, out _));
+        var r = new Utf8JsonReader(Encoding.UTF8.GetBytes(json));
+        r.Read();
+        var v = JsonText.ReadVector3(ref r, defaults);
+        Assert.Equal(JsonTokenType.EndObject, r.TokenType); // the reader is left on the object's end
+        return v;
+    }
+
+    [Fact]
+    public void Json_vectors_keep_defaults_for_missing_keys_skip_others_and_refuse_wrong_kinds()
+    {
+        Assert.Equal(new System.Numerics.Vector3(1.5f, 9, -2), ReadVector("""{"x":1.5e0,"w":"no","n":{"x":"deep"},"z":-2}""", new(9, 9, 9)));
+        Assert.Equal(new System.Numerics.Vector3(3, 0, 0), ReadVector("""{"x":1,"x":3}""", default)); // the last of a repeated key
+        Assert.True(float.IsPositiveInfinity(ReadVector("""{"x":1e39}""", default).X));
+        Assert.Throws<JsonException>(() => ReadVector("""{"x":"1"}""", default));
+        Assert.Throws<JsonException>(() => ReadVector("""[1,2,3]""", default));
     }
 
     [Fact]

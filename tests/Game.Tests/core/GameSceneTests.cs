@@ -19,6 +19,14 @@ public class GameSceneTests
         var (host, gm) = Start(device);
         using var _ = host;
         Assert.Equal(6, gm.nbTrees);
+        // Every kind is on the terrain: its catalogue entry exists and at least one detector points rays at it.
+        var t = gm.terrain!.Transform;
+        var detectors = Enumerable.Range(0, t.ChildCount).Select(c => t.GetChild(c).Object.GetComponent<treeInfo>()).ToList();
+        for (int i = 0; i < gm.m_Arbres.Length; i++)
+        {
+            Assert.NotNull(gm.m_Arbres[i].btnTree);
+            Assert.Contains(detectors, d => d?.number == i);
+        }
         Assert.Equal(5, gm.m_Sculptures.Length);
         Assert.All(gm.m_Sculptures, sc => Assert.NotNull(sc.btnMap));
         Assert.Equal(12, gm.m_Dessins.Length);
@@ -31,7 +39,15 @@ public class GameSceneTests
         Assert.False(gm.isPause);
         Assert.Equal(device != DeviceKind.Desktop, gm.isMobile);
         Assert.Equal(device == DeviceKind.Headset, gm.playerVR!.IsActiveSelf);
-        Assert.False(gm.loader!.IsActiveSelf && host.Runtime.Time.Scale == 0f);
+        Assert.Equal(device != DeviceKind.Headset, gm.playerScreen!.IsActiveSelf);
+
+        // Start-up has handed over to play: time runs, the walk is on, and the loading screen fades away.
+        Assert.False(gm.isInit);
+        Assert.Equal(1f, host.Runtime.Time.Scale);
+        Assert.Equal(device != DeviceKind.Headset, gm.fpsController?.Enabled == true);
+        host.Step(120, 0.02f);
+        Assert.False(gm.loader!.IsActiveSelf);
+        Assert.Empty(host.Errors);
     }
 
     [Fact]
@@ -97,6 +113,45 @@ public class GameSceneTests
         Assert.True(gm.detailView!.IsActiveSelf);
         Assert.Equal("Chêne pédonculé", gm.arbreNom!.text);
         Assert.Empty(host.Errors);
+    }
+
+    [Fact]
+    public void In_the_headset_the_rigs_pose_is_saved_and_the_next_start_puts_it_back()
+    {
+        string dir = Directory.CreateTempSubdirectory("estran-scene-").FullName;
+        try
+        {
+            Vector3 place;
+            Quaternion facing = Rotations.Yaw(135f);
+            {
+                var (host, gm) = Start(DeviceKind.Headset, dir);
+                using var _ = host;
+                var rig = gm.XROrigin!.Transform;
+                var p = rig.Position + new Vector3(6f, 0f, -4f);
+                place = new Vector3(p.X, GameSceneBuilder.Height(p.X, p.Z), p.Z);
+                rig.Position = place;
+                rig.Rotation = facing;
+                host.Step(3);
+                place = rig.Position;
+                gm.isSaved = false;
+                gm.SaveGame();
+                Assert.Equal("Partie sauvegardée !", gm.confirmBoxText!.text);
+                var saved = SaveFile.Read(gm.SavePath).Data!;
+                Assert.Equal(place, saved.playerPosition);
+            }
+            {
+                var (host, gm) = Start(DeviceKind.Headset, dir);
+                using var _ = host;
+                var rig = gm.XROrigin!.Transform;
+                Assert.True(Vector3.Distance(place, rig.Position) < 1e-3f);
+                Assert.Equal(135f, rig.Rotation.YawDegrees(), 2);
+                Assert.Empty(host.Errors);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]

@@ -62,11 +62,47 @@ public class SaveFileTests
     [InlineData("{\"kelmoraShow\":\"true\"}", SaveReadStatus.Unreadable)]
     [InlineData("{\"playerPosition\":{\"x\":NaN,\"y\":0,\"z\":0}}", SaveReadStatus.Unreadable)]
     [InlineData("{\"version\":2,\"Arbres\":[true],\"arbres\":null}", SaveReadStatus.Record)]
+    [InlineData("{\"\\ud800\":1}", SaveReadStatus.Unreadable)]                                   // a key that is not text
+    [InlineData("{\"x\":{\"\\udc00\":[\"\\ud800\"]},\"arbres\":null}", SaveReadStatus.Record)] // inside a key no one reads
+    [InlineData("{\"arbres\":[true]} {}", SaveReadStatus.Unreadable)]
+    [InlineData("{\"arbres\":[true]}x", SaveReadStatus.Unreadable)]
+    [InlineData("{\"sculptures\":[{\"position\":{\"x\":\"1\"}}]}", SaveReadStatus.Unreadable)]
+    [InlineData("{\"sculptures\":[7]}", SaveReadStatus.Unreadable)]
+    [InlineData("{\"a\":[[[[[[[[[[[[[[[[[[[[1]]]]]]]]]]]]]]]]]]]}", SaveReadStatus.Unreadable)] // deeper than any save
+    [InlineData("\uFEFF {} \n", SaveReadStatus.Record)]
     public void Texts_read_as_no_record_a_record_or_unreadable(string text, SaveReadStatus expected)
     {
         var r = SaveFile.Parse(text);
         Assert.Equal(expected, r.Status);
         if (expected == SaveReadStatus.Record) Assert.Null(r.Data!.arbres);
+    }
+
+    [Theory]
+    [InlineData("arbres", "true")]
+    [InlineData("dessins", "false")]
+    [InlineData("sculptures", "{}")]
+    [InlineData("sculptures", "null")]
+    public void An_array_longer_than_any_scene_is_unreadable_before_its_items_are_made(string key, string item)
+    {
+        string Text(int n) => "{\"" + key + "\":[" + string.Join(",", Enumerable.Repeat(item, n)) + "]}";
+        Assert.Equal(SaveReadStatus.Record, SaveFile.Parse(Text(SaveFile.MaxItems)).Status);
+        var r = SaveFile.Parse(Text(SaveFile.MaxItems + 1));
+        Assert.Equal(SaveReadStatus.Unreadable, r.Status);
+        Assert.Contains("100000", r.Reason);
+    }
+
+    [Fact]
+    public void A_file_over_the_cap_is_unreadable_without_being_read()
+    {
+        var dir = Directory.CreateTempSubdirectory("saves-").FullName;
+        try
+        {
+            string path = SaveFile.PathFor(dir, 0);
+            using (var fs = File.Create(path)) fs.SetLength(SaveFile.MaxFileBytes + 1);
+            var r = SaveFile.Read(path);
+            Assert.Equal((SaveReadStatus.Unreadable, "fichier trop grand"), (r.Status, r.Reason));
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Theory]
@@ -116,7 +152,6 @@ public class SaveFileTests
         var r = SaveFile.Parse(text.Replace("{", """{"arbres":[true],""", StringComparison.Ordinal));
         Assert.Equal(SaveReadStatus.Record, r.Status);
         Assert.Null(r.Data!.fogTextureBytes);
-        Assert.True(r.Data.maskUnreadable);
         Assert.Equal([true], r.Data.arbres!);
     }
 
@@ -163,7 +198,7 @@ public class SaveFileTests
 
             File.WriteAllText(path, "{\"arbres\":[tr");
             Assert.Equal(SaveReadStatus.Unreadable, SaveFile.Read(path).Status);
-            Assert.True(SaveFile.SetAside(path));
+            Assert.True(SaveFile.SetAside(path, out bool copied, out _) && copied);
             Assert.Equal("{\"arbres\":[tr", File.ReadAllText(path + ".bad"));
 
             File.Delete(path);

@@ -133,6 +133,44 @@ public class SaveGameTests
         Assert.Equal(text, File.ReadAllText(f.SavePath + ".bad"));
     }
 
+    public static TheoryData<string, bool> PartlyUsableSaves()
+    {
+        string mask = "[" + string.Join(",", Png.Encode(4, 4, new byte[64])) + "]";
+        const string pose = "\"playerPosition\":{\"x\":10,\"y\":5,\"z\":20},\"playerRotation\":{\"x\":0,\"y\":0,\"z\":0,\"w\":1}";
+        return new TheoryData<string, bool>
+        {
+            { "{\"arbres\":[true]," + pose + ",\"fogTextureBytes\":" + mask + "}", false },          // whole: nothing to keep
+            { "{\"arbres\":[true]}", true },                                                          // no pose, no mask
+            { "{\"arbres\":[true]," + pose + ",\"fogTextureBytes\":[1,2,300]}", true },               // the mask is not bytes
+            { "{\"arbres\":[true]," + pose + ",\"fogTextureBytes\":[137,80,78,71]}", true },          // nor a picture
+            { "{\"arbres\":[true],\"playerPosition\":{\"x\":10,\"y\":5,\"z\":20},\"fogTextureBytes\":" + mask + "}", true }, // no rotation
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(PartlyUsableSaves))]
+    public void A_save_taken_only_in_part_is_played_and_copied_aside_before_the_first_save_replaces_it(string text, bool keptAside)
+    {
+        using var f = new HubFixture(slot: 1, prepare: dir => Write(dir, 1, text), configure: gm => HubFixture.AddTrees(gm, [1]));
+        Assert.True(f.Host.StepUntil(() => !f.GM.isInit, 200, 0.02f));
+        f.Host.Step();
+        Assert.True(f.GM.m_Arbres[0].isDiscovered); // what the file gave is played
+
+        f.GM.SaveGame();
+        Assert.Equal(keptAside, File.Exists(f.SavePath + ".bad"));
+        if (keptAside)
+        {
+            Assert.Equal(text, File.ReadAllText(f.SavePath + ".bad"));
+            Assert.True(f.Host.LogCapture.Contains("Ancienne sauvegarde gardée : " + f.SavePath + ".bad", LogLevel.Warning));
+        }
+        Assert.True(SaveFile.Read(f.SavePath).Data!.arbres![0]);
+
+        // The next save has nothing more to keep: the copy stays as it was.
+        File.WriteAllText(f.SavePath + ".bad", "copie");
+        f.GM.SaveGame();
+        Assert.Equal("copie", File.ReadAllText(f.SavePath + ".bad"));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("  \n ")]

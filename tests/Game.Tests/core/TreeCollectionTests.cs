@@ -95,3 +95,48 @@ public class TreeCollectionTests
         if (headset) Assert.Same(mesh.GetComponent<MeshCollider>(), Assert.Single(interactable!.Colliders));
     }
 }
+
+[Collection(ProcessStateCollection.Name)]
+public class TreeDetectorPlacementTests
+{
+    [Fact]
+    public void A_mesh_detector_under_a_rotated_and_scaled_tree_lies_where_the_trees_own_collider_would()
+    {
+        using var f = new HubFixture(configure: gm =>
+        {
+            HubFixture.AddTrees(gm, [1], meshKinds: [0]);
+            var template = gm.m_Arbres[0].arbre!.Transform;
+            template.LocalRotation = Rotations.Euler(10f, 25f, 0f);
+            template.LocalScale = new Vector3(2f, 3f, 1.5f);
+            var crown = template.GetChild(0);
+            crown.LocalPosition = new Vector3(1f, 4f, 0.5f);
+            crown.LocalRotation = Rotations.Yaw(20f);
+            crown.LocalScale = new Vector3(1f, 2f, 0.5f);
+            var data = gm.terrain!.terrainData!;
+            var instances = data.TreeInstances;
+            instances[0] = new Engine.Terrain.TreeInstance(instances[0].Position, 0, widthScale: 1.5f, heightScale: 0.8f, rotation: MathF.PI / 2f);
+            data.TreeInstances = instances;
+        });
+        f.Host.StepUntil(() => !f.GM.isInit, 200, 0.02f);
+        var detector = f.Obj("TreeDetector_Mesh_Prefab_0").Transform;
+
+        // The tree as the terrain would stand it: at its ground point, turned by the instance, scaled by its
+        // width and height on top of the template's own pose; its collider is the crown inside it.
+        var terrain = f.GM.terrain!;
+        var instance = terrain.terrainData!.TreeInstances[0];
+        var size = terrain.terrainData.Size;
+        var template = f.GM.m_Arbres[0].arbre!.Transform;
+        var standing = f.Scene.CreateObject("Arbre debout", terrain.Transform).Transform;
+        standing.LocalPosition = new Vector3(size.X * instance.Position.X, terrain.terrainData.GetInterpolatedHeight(instance.Position.X, instance.Position.Z), size.Z * instance.Position.Z);
+        standing.LocalRotation = Rotations.Yaw(90f) * template.LocalRotation;
+        standing.LocalScale = template.LocalScale * new Vector3(1.5f, 0.8f, 1.5f);
+        var crown = f.Scene.CreateObject("Couronne debout", standing).Transform;
+        crown.LocalPosition = template.GetChild(0).LocalPosition;
+        crown.LocalRotation = template.GetChild(0).LocalRotation;
+
+        Assert.True(Vector3.Distance(crown.Position, detector.Position) < 1e-4f, $"{detector.Position} is not {crown.Position}");
+        Assert.True(MathF.Abs(Quaternion.Dot(crown.Rotation, detector.Rotation)) > 0.99999f);
+        Assert.Equal(new Vector3(3f, 4.8f, 1.125f), detector.LocalScale);
+        Assert.Equal(0, detector.Object.GetComponent<treeInfo>()!.number);
+    }
+}

@@ -130,13 +130,15 @@ public static partial class GameSceneBuilder
         Shapes.Mesh(scene, "Bassin", spring.Transform, Primitives.Cylinder(), new Vector3(0f, 0.05f, 0f), new Vector3(4f, 0.05f, 4f),
             new Color(0.30f, 0.55f, 0.68f), local: true);
         var rnd = new Random(Seed + 14);
+        var stone = new Material(ShaderKind.Lit, "M_PierreSource") { Color = new Color(0.52f, 0.50f, 0.47f) };
+        var pebble = Primitives.Sphere();
         for (int i = 0; i < 11; i++)
         {
             float a = i * MathF.Tau / 11f + (float)rnd.NextDouble() * 0.2f;
             float size = 0.5f + (float)rnd.NextDouble() * 0.4f;
             var local = new Vector3(MathF.Cos(a) * 2.3f, size * 0.25f, MathF.Sin(a) * 2.3f);
-            Shapes.Mesh(scene, "Pierre_" + i, spring.Transform, Primitives.Sphere(), local, new Vector3(size, size * 0.6f, size * 0.9f),
-                new Color(0.52f, 0.50f, 0.47f), local: true);
+            var o = Shapes.Mesh(scene, "Pierre_" + i, spring.Transform, pebble, local, new Vector3(size, size * 0.6f, size * 0.9f), stone.Color, local: true);
+            o.GetComponent<MeshRenderer>()!.sharedMaterial = stone;
         }
     }
 
@@ -160,6 +162,7 @@ public static partial class GameSceneBuilder
         // Drifts of cloud seen from outside.
         var drift = new Material(ShaderKind.Transparent, "M_Nuage") { Color = new Color(1f, 1f, 1f, 0.25f), DoubleSided = true };
         var rnd = new Random(Seed + 15);
+        var puff = Primitives.Sphere();
         for (int i = 0; i < 6; i++)
         {
             float dx = (float)rnd.NextDouble() * 24f - 12f, dz = (float)rnd.NextDouble() * 24f - 12f;
@@ -167,7 +170,7 @@ public static partial class GameSceneBuilder
             float ground = Height(at.X + dx, at.Z + dz) - at.Y;
             var local = new Vector3(dx, ground + 1.5f + (float)rnd.NextDouble() * 2f, dz);
             float size = 7f + (float)rnd.NextDouble() * 5f;
-            var blob = Shapes.Mesh(scene, "Brume_" + i, cloud.Transform, Primitives.Sphere(), local, new Vector3(size, size * 0.45f, size), Color.White, local: true);
+            var blob = Shapes.Mesh(scene, "Brume_" + i, cloud.Transform, puff, local, new Vector3(size, size * 0.45f, size), Color.White, local: true);
             blob.GetComponent<MeshRenderer>()!.sharedMaterial = drift;
         }
 
@@ -176,11 +179,12 @@ public static partial class GameSceneBuilder
         tree.Transform.LocalPosition = new Vector3(3f, 0f, 2f);
         var trunk = Shapes.Mesh(scene, "Tronc", tree.Transform, Primitives.Cylinder(), new Vector3(0f, 1.6f, 0f), new Vector3(0.45f, 1.6f, 0.45f), Color.White, local: true);
         trunk.GetComponent<MeshRenderer>()!.sharedMaterial = paleMat;
+        var ball = Primitives.Sphere();
         Vector3[] crowns = [new(0f, 4.4f, 0f), new(1.1f, 3.7f, 0.3f), new(-0.9f, 3.9f, -0.5f), new(0.2f, 5.3f, 0.4f)];
         float[] sizes = [3.2f, 2.2f, 2.4f, 1.9f];
         for (int i = 0; i < crowns.Length; i++)
         {
-            var crown = Shapes.Mesh(scene, "Couronne_" + i, tree.Transform, Primitives.Sphere(), crowns[i], new Vector3(sizes[i]), Color.White, local: true);
+            var crown = Shapes.Mesh(scene, "Couronne_" + i, tree.Transform, ball, crowns[i], new Vector3(sizes[i]), Color.White, local: true);
             crown.GetComponent<MeshRenderer>()!.sharedMaterial = paleMat;
         }
         tree.SetActive(false);

@@ -24,11 +24,16 @@ public static partial class GameSceneBuilder
         Ambient(scene, gm, places, "Oiseaux_Pre", Grounded(new Vector3(84f, 0f, 112f)) + new Vector3(0f, 5f, 0f), birds, 6f, 50f);
 
         var chime = Ambient(scene, gm, places, "Carillon", Grounded(new Vector3(193f, 0f, 53.5f)) + new Vector3(0f, 3.2f, 0f), PlaceSounds.Chime(), 3f, 35f);
-        var metal = new Color(0.78f, 0.74f, 0.62f);
-        Shapes.Mesh(scene, "Barre", chime.Transform, Primitives.Cube(), new Vector3(0f, 0.1f, 0f), new Vector3(0.8f, 0.05f, 0.05f), metal, local: true);
+        var metal = new Material(ShaderKind.Lit, "M_Carillon") { Color = new Color(0.78f, 0.74f, 0.62f) };
+        var parts = new List<SceneObject>
+        {
+            Shapes.Mesh(scene, "Barre", chime.Transform, Primitives.Cube(), new Vector3(0f, 0.1f, 0f), new Vector3(0.8f, 0.05f, 0.05f), metal.Color, local: true),
+        };
+        var tube = Primitives.Cylinder();
         for (int i = 0; i < 5; i++)
-            Shapes.Mesh(scene, "Tube_" + i, chime.Transform, Primitives.Cylinder(), new Vector3(-0.32f + 0.16f * i, -0.35f + 0.04f * i, 0f),
-                new Vector3(0.04f, 0.3f - 0.03f * i, 0.04f), metal, local: true);
+            parts.Add(Shapes.Mesh(scene, "Tube_" + i, chime.Transform, tube, new Vector3(-0.32f + 0.16f * i, -0.35f + 0.04f * i, 0f),
+                new Vector3(0.04f, 0.3f - 0.03f * i, 0.04f), metal.Color, local: true));
+        foreach (var part in parts) part.GetComponent<MeshRenderer>()!.sharedMaterial = metal;
 
         // The drone hums from the portal itself.
         if (scene.Roots.FirstOrDefault(r => r.Name == "Portail") is { } portal)

@@ -40,14 +40,18 @@ public static partial class GameSceneBuilder
         return sky;
     }
 
-    /// <summary>"PostProcess": the glow, at rest until the gallery's interior raises it.</summary>
+    /// <summary>
+    /// "PostProcess": the glow, at rest until the gallery's interior raises it. The rest is the interior's own
+    /// (a faint glow on a desktop, none on a phone or in the headset), so that it holds while the gallery is hidden.
+    /// </summary>
     private static PostProcessVolume BuildPostProcess(Scene scene)
     {
         var o = scene.CreateObject("PostProcess");
         var volume = o.AddComponent<PostProcessVolume>();
         volume.profile = new PostProcessProfile();
         var bloom = volume.profile.Add<Bloom>();
-        bloom.intensity = 0f;
+        var app = scene.Runtime.App;
+        bloom.intensity = app.IsMobilePlatform || app.IsHeadset ? 0f : 0.5f;
         bloom.threshold = 0.7f;
         bloom.scatter = 0.5f;
         return volume;

@@ -27,6 +27,8 @@ public class AtmosphereSceneTests
         Assert.Equal(ShaderKind.Sky, render.Skybox!.Shader);
         var post = Obj(s, "PostProcess").GetComponent<PostProcessVolume>()!;
         Assert.True(post.profile!.TryGet<Bloom>(out var bloom) && bloom.active);
+        // The desktop's faint glow at rest, while the gallery is still hidden (its interior not yet running).
+        Assert.Equal(0.5f, bloom.intensity);
 
         foreach (var name in PlaceSounds)
         {
@@ -48,7 +50,7 @@ public class AtmosphereSceneTests
 
         // The gallery's interior is wired when the gallery has one; otherwise nothing is, silently.
         var interior = s.Roots.FirstOrDefault(r => r.Name == "Galerie")?.Transform.Find("Batiment")?.Find("Interieur")?.Object;
-        var inside = s.FindFirst<triggerIntoGallery>();
+        var inside = s.FindFirst<triggerIntoGallery>(includeInactive: true);
         if (interior == null) Assert.Null(inside);
         else
         {

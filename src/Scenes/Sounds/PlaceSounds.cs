@@ -72,27 +72,36 @@ public static class PlaceSounds
     /// <summary>A wind chime: tubes struck now and then, each ringing with a few inharmonic partials.</summary>
     public static AudioClip Chime(int seed = 33)
     {
-        const float length = 10f;
+        const float length = 10f, ring = 4f;
         var synth = new EffectsSynth(seed);
         float[] notes = [880f, 987.8f, 1174.7f, 1318.5f, 1568f];
-        var strikes = new (float Start, float Hz, float Gain)[14];
-        for (int i = 0; i < strikes.Length; i++) strikes[i] = (synth.Range(0f, length - 0.5f), notes[synth.Range(0, notes.Length)], synth.Range(0.4f, 1f));
-        return Make("Carillon", length, t =>
+        // Partials: ratio to the note, level, and extra decay per second over the tube's own.
+        (float Ratio, float Level, float Decay)[] partials = [(1f, 1f, 0f), (2.76f, 0.5f, 2f), (5.4f, 0.25f, 4f)];
+        var loop = EffectsSynth.Buffer(length);
+        int attack = EffectsSynth.Frames(0.002f), span = EffectsSynth.Frames(ring);
+        for (int k = 0; k < 14; k++)
         {
-            float sum = 0f;
-            foreach (var (start, hz, gain) in strikes)
+            int start = EffectsSynth.Frames(synth.Range(0f, length - 0.5f));
+            float hz = notes[synth.Range(0, notes.Length)], gain = synth.Range(0.4f, 1f);
+            foreach (var (ratio, level, decay) in partials)
             {
-                // A strike rings on past the loop's end into its start (the tail is blended back in).
-                float dt = t - start;
-                if (dt < 0f) dt += length;
-                if (dt > 4f) continue;
-                float ring = Envelope.ExpDecay(dt, 0.002f, 1.4f);
-                sum += gain * ring * (MathF.Sin(2f * MathF.PI * hz * dt)
-                    + 0.5f * MathF.Sin(2f * MathF.PI * hz * 2.76f * dt) * MathF.Exp(-dt * 2f)
-                    + 0.25f * MathF.Sin(2f * MathF.PI * hz * 5.4f * dt) * MathF.Exp(-dt * 4f));
+                // Each partial turns a phasor by its step every sample and dies away by a constant factor, so a
+                // strike costs a few multiplications per sample. It rings on past the loop's end into its start.
+                float step = 2f * MathF.PI * hz * ratio / EffectsSynth.Rate;
+                float cr = MathF.Cos(step), sr = MathF.Sin(step);
+                float keep = MathF.Exp(-(1.4f + decay) / EffectsSynth.Rate);
+                float c = 1f, sn = 0f, env = gain * level * 0.25f;
+                for (int i = 0; i < span; i++)
+                {
+                    float rise = i < attack ? (float)i / attack : 1f;
+                    loop[(start + i) % loop.Length] += sn * env * rise;
+                    (c, sn) = (c * cr - sn * sr, sn * cr + c * sr);
+                    env *= keep;
+                }
             }
-            return sum * 0.25f;
-        });
+        }
+        EffectsSynth.Normalise(loop, 0.8f);
+        return EffectsSynth.Clip("Carillon", loop);
     }
 
     /// <summary>The portal's drone: low beating tones under a slow shimmer.</summary>

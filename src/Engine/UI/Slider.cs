@@ -19,6 +19,8 @@ public sealed class Slider : Selectable, IDragReceiver
     public RectTransform? fillRect;
     public RectTransform? handleRect;
     public SceneEvent<float> onValueChanged = new();
+    /// <summary>The step for gamepad and arrow keys; 0 or less: one for whole numbers, a tenth of the range otherwise.</summary>
+    public float moveStep;
 
     public float MinValue
     {
@@ -129,8 +131,7 @@ public sealed class Slider : Selectable, IDragReceiver
         if (data.Button == PointerButton.Left && IsInteractable()) SetFromPointer(data);
     }
 
-    /// <summary>A step for gamepad and arrow keys: one for whole numbers, a tenth of the range otherwise.</summary>
-    private float Step => _wholeNumbers ? 1f : (_max - _min) * 0.1f;
+    private float Step => moveStep > 0f ? moveStep : _wholeNumbers ? 1f : (_max - _min) * 0.1f;
 
     public override void OnMove(MoveEventData data)
     {

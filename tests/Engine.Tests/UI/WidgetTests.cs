@@ -67,6 +67,12 @@ public class WidgetTests
         f.Host.Step();
         Assert.Equal(0.1f, s.Value, 5);
         Assert.Same(s.Object, f.Events.SelectedObject);
+        // A step of its own, for a slider whose values are read by whole parts.
+        s.moveStep = 0.5f;
+        f.Host.Step();
+        f.Host.Input().Tap(GamepadButton.DPadRight);
+        f.Host.Step();
+        Assert.Equal(0.6f, s.Value, 5);
 
         // Press at the left quarter, drag to the right end.
         f.Host.Input().MoveMouse(UiFixture.Screen(new Vector2(-50, 0))).Press(MouseButton.Left);

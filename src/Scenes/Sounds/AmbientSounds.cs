@@ -12,7 +12,7 @@ public static class AmbientSounds
     private const float LoopSeconds = 8f;
     private const int Blend = Rate / 4;
 
-    public static AudioClip Sea(int seed = 21)
+    public static AudioClip Sea(int seed = 21) => SoundCache.Get(nameof(Sea), seed, () =>
     {
         var synth = new EffectsSynth(seed);
         var rumble = new BrownNoise(0.995f, 0.06f);
@@ -22,9 +22,9 @@ public static class AmbientSounds
             float swell = 0.65f + 0.35f * MathF.Sin(2f * MathF.PI * t * 2f / LoopSeconds);
             return rumble.Next(synth.Noise()) * swell * 0.9f;
         });
-    }
+    });
 
-    public static AudioClip Waves(int seed = 22)
+    public static AudioClip Waves(int seed = 22) => SoundCache.Get(nameof(Waves), seed, () =>
     {
         var synth = new EffectsSynth(seed);
         var wash = new OnePole(0.03f);
@@ -37,9 +37,9 @@ public static class AmbientSounds
             float hiss = white - low;
             return (hiss * 0.35f + low * 1.2f) * envelope;
         });
-    }
+    });
 
-    public static AudioClip Forest(int seed = 23)
+    public static AudioClip Forest(int seed = 23) => SoundCache.Get(nameof(Forest), seed, () =>
     {
         var synth = new EffectsSynth(seed);
         // Birds: short falling chirps at times chosen once from the seed.
@@ -60,7 +60,7 @@ public static class AmbientSounds
             }
             return wind + bird;
         });
-    }
+    });
 
     /// <summary>One loop from a sample at each time in it (seconds, wrapping for the tail that is blended into the head).</summary>
     private static AudioClip Make(string name, Func<float, float> sample)

@@ -11,7 +11,7 @@ public static class PlaceSounds
     private const int Blend = EffectsSynth.Rate / 4;
 
     /// <summary>Water welling up over stones: a bright gurgle with small bubbles rising in pitch.</summary>
-    public static AudioClip Spring(int seed = 31)
+    public static AudioClip Spring(int seed = 31) => SoundCache.Get(nameof(Spring), seed, () =>
     {
         const float length = 6f;
         var synth = new EffectsSynth(seed);
@@ -37,10 +37,10 @@ public static class PlaceSounds
             }
             return water + pops;
         });
-    }
+    });
 
     /// <summary>Birds in the trees: a song of two notes that comes back, and quick chirps between.</summary>
-    public static AudioClip Birds(int seed = 32)
+    public static AudioClip Birds(int seed = 32) => SoundCache.Get(nameof(Birds), seed, () =>
     {
         const float length = 8f;
         var synth = new EffectsSynth(seed);
@@ -67,10 +67,10 @@ public static class PlaceSounds
             }
             return sum;
         });
-    }
+    });
 
     /// <summary>A wind chime: tubes struck now and then, each ringing with a few inharmonic partials.</summary>
-    public static AudioClip Chime(int seed = 33)
+    public static AudioClip Chime(int seed = 33) => SoundCache.Get(nameof(Chime), seed, () =>
     {
         const float length = 10f, ring = 4f;
         var synth = new EffectsSynth(seed);
@@ -102,10 +102,10 @@ public static class PlaceSounds
         }
         EffectsSynth.Normalise(loop, 0.8f);
         return EffectsSynth.Clip("Carillon", loop);
-    }
+    });
 
     /// <summary>The portal's drone: low beating tones under a slow shimmer.</summary>
-    public static AudioClip PortalDrone(int seed = 34)
+    public static AudioClip PortalDrone(int seed = 34) => SoundCache.Get(nameof(PortalDrone), seed, () =>
     {
         const float length = 6f;
         var synth = new EffectsSynth(seed);
@@ -119,10 +119,10 @@ public static class PlaceSounds
             float shimmer = hiss.Process(synth.Noise()) * (0.5f + 0.5f * MathF.Sin(2f * MathF.PI * 2f * t / length));
             return low * 0.3f * breath + shimmer * 0.25f;
         });
-    }
+    });
 
     /// <summary>Wind inside the cloud: soft, airy, rising and falling.</summary>
-    public static AudioClip CloudWind(int seed = 35)
+    public static AudioClip CloudWind(int seed = 35) => SoundCache.Get(nameof(CloudWind), seed, () =>
     {
         const float length = 8f;
         var synth = new EffectsSynth(seed);
@@ -135,10 +135,10 @@ public static class PlaceSounds
             float p = pink.Next(synth.Noise());
             return (soft.Low(p) * 2f + whistle.Process(p) * 0.4f) * gust;
         });
-    }
+    });
 
     /// <summary>The gallery's ambience: the hush of a large room and a quiet, slowly changing chord.</summary>
-    public static AudioClip GalleryAmbience(int seed = 36)
+    public static AudioClip GalleryAmbience(int seed = 36) => SoundCache.Get(nameof(GalleryAmbience), seed, () =>
     {
         const float length = 8f;
         var synth = new EffectsSynth(seed);
@@ -154,7 +154,7 @@ public static class PlaceSounds
                 pad += MathF.Sin(2f * MathF.PI * chord[i] * t) * (0.5f + 0.5f * MathF.Sin(2f * MathF.PI * (t / length + i * 0.25f)));
             return hush + pad * 0.08f;
         });
-    }
+    });
 
     /// <summary>One loop from a sample at each time in it (seconds, wrapping for the tail that is blended into the head).</summary>
     private static AudioClip Make(string name, float length, Func<float, float> sample)

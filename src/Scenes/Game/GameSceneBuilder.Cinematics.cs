@@ -127,7 +127,7 @@ public static partial class GameSceneBuilder
         var (o, controller, clips) = CinematicObject(scene, gm, sculpture);
         var viewpoint = GroundPoint(scene, o.Transform, "PointDeVue", -4.3f, -1.5f);
         var target = scene.CreateObject("CibleRacines", o.Transform);
-        target.Transform.LocalPosition = new Vector3(0f, 0.8f, 0f);
+        target.Transform.LocalPosition = new Vector3(0f, 1.3f, 0f);
 
         var roots = Roots(scene, sculpture.Transform);
         var pebbles = Pebbles(scene, o.Transform);
@@ -209,6 +209,7 @@ public static partial class GameSceneBuilder
     /// </summary>
     private static SceneObject Roots(Scene scene, Transform sculpture)
     {
+        const float buried = -2.4f;
         var roots = scene.CreateObject("Pousses", sculpture);
         roots.Transform.LocalPosition = Vector3.Zero;
         var bark = new Color(0.36f, 0.25f, 0.16f);
@@ -218,17 +219,20 @@ public static partial class GameSceneBuilder
         {
             float a = i * MathF.Tau / count + 0.4f;
             var root = scene.CreateObject("Racine_" + i, roots.Transform);
-            root.Transform.LocalPosition = new Vector3(MathF.Cos(a) * 1.1f, -1.6f, MathF.Sin(a) * 1.1f);
+            root.Transform.LocalPosition = new Vector3(MathF.Cos(a) * 1.1f, buried, MathF.Sin(a) * 1.1f);
             // Leaning out from the work, each piece curving a little further.
             root.Transform.LocalRotation = Rotations.Yaw(90f - a * (180f / MathF.PI));
             for (int s = 0; s < 3; s++)
             {
                 var piece = Shapes.Mesh(scene, "Segment_" + s, root.Transform, Primitives.Capsule(8, 3),
-                    new Vector3(0f, 0.35f + s * 0.55f, 0.15f * s * s), new Vector3(0.22f - s * 0.05f, 0.4f, 0.22f - s * 0.05f), bark, local: true);
+                    new Vector3(0f, 0.35f + s * 0.55f, 0.15f * s * s), new Vector3(0.18f - s * 0.04f, 0.4f, 0.18f - s * 0.04f), bark, local: true);
                 piece.Transform.LocalRotation = Rotations.Euler(20f + s * 22f, 0f, 0f);
             }
+            // Out of sight until its turn: on a slope a buried root's tip could show through the ground.
+            root.SetActive(false);
             float start = 0.2f + i * 0.45f;
-            rise.Add("Racine_" + i, "localPosition.y", new Curve(new Keyframe(start, -1.6f), new Keyframe(start + 1f, -0.15f, 0.4f, 0.4f), new Keyframe(start + 1.3f, -0.2f)));
+            rise.Add("Racine_" + i, "active", Curve.Constant(1f));
+            rise.Add("Racine_" + i, "localPosition.y", new Curve(new Keyframe(start, buried), new Keyframe(start + 1f, -0.15f, 0.6f, 0.6f), new Keyframe(start + 1.3f, -0.2f)));
         }
         roots.AddComponent<ClipPlayer>().Clips.Add(rise);
         return roots;

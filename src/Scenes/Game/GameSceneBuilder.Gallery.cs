@@ -87,13 +87,14 @@ public static partial class GameSceneBuilder
     {
         var building = scene.CreateObject("Batiment", galerie.Transform);
         var t = building.Transform;
-        var stone = new Color(0.86f, 0.83f, 0.77f);
+        var stone = new Color(0.8f, 0.76f, 0.69f);
         float hw = GalleryWidth * 0.5f, hd = GalleryDepth * 0.5f, wall = 0.3f;
         // Walls reach a little below the floor so no gap shows where the ground dips.
         float bottom = -0.4f, top = GalleryWallHeight, mid = (bottom + top) * 0.5f, tall = top - bottom;
 
+        // A hair inside the walls' outer faces, so the two never draw over each other.
         var floor = Shapes.Solid(scene, "Sol", t, Primitives.Cube(), new Vector3(0f, (GalleryFloor - 0.5f) * 0.5f, 0f),
-            new Vector3(GalleryWidth, GalleryFloor + 0.5f, GalleryDepth), Color.White);
+            new Vector3(GalleryWidth - 0.02f, GalleryFloor + 0.5f, GalleryDepth - 0.02f), Color.White);
         floor.GetComponent<MeshRenderer>()!.sharedMaterial!.MainTex = ParquetTexture();
         floor.AddComponent<SurfaceType>().surfaceName = "parquet";
 
@@ -106,6 +107,15 @@ public static partial class GameSceneBuilder
         Shapes.Solid(scene, "Mur_Sud_Droit", t, Primitives.Cube(), new Vector3(hw - side * 0.5f, mid, south), new Vector3(side, tall, wall), stone);
         float lintel = top - GalleryDoorHeight - GalleryFloor;
         Shapes.Solid(scene, "Linteau", t, Primitives.Cube(), new Vector3(0f, top - lintel * 0.5f, south), new Vector3(GalleryDoorWidth, lintel, wall), stone);
+        // A dark frame round the door, standing a little out of the wall on both sides.
+        var frameColor = new Color(0.32f, 0.26f, 0.2f);
+        float jamb = 0.14f, depth = wall + 0.08f, opening = GalleryFloor + GalleryDoorHeight;
+        Shapes.Mesh(scene, "Chambranle_Gauche", t, Primitives.Cube(), new Vector3(-GalleryDoorWidth * 0.5f - jamb * 0.5f, opening * 0.5f, south),
+            new Vector3(jamb, opening, depth), frameColor, local: true);
+        Shapes.Mesh(scene, "Chambranle_Droit", t, Primitives.Cube(), new Vector3(GalleryDoorWidth * 0.5f + jamb * 0.5f, opening * 0.5f, south),
+            new Vector3(jamb, opening, depth), frameColor, local: true);
+        Shapes.Mesh(scene, "Chambranle_Haut", t, Primitives.Cube(), new Vector3(0f, opening + jamb * 0.5f, south),
+            new Vector3(GalleryDoorWidth + 2f * jamb, jamb, depth), frameColor, local: true);
         Shapes.Solid(scene, "Toit", t, Primitives.Cube(), new Vector3(0f, top + 0.15f, 0f), new Vector3(GalleryWidth + 0.8f, 0.3f, GalleryDepth + 0.8f), new Color(0.36f, 0.38f, 0.42f));
 
         var light = scene.CreateObject("Lumiere", t);
@@ -113,7 +123,7 @@ public static partial class GameSceneBuilder
         var lamp = light.AddComponent<Light>();
         lamp.type = LightType.Point;
         lamp.color = new Color(1f, 0.92f, 0.8f);
-        lamp.intensity = 1.6f;
+        lamp.intensity = 0.9f;
         lamp.range = 12f;
         lamp.cullingMask = ~(1 << Layers.TreeViewer);
 
@@ -134,9 +144,10 @@ public static partial class GameSceneBuilder
             var frame = scene.CreateObject("Tableau_" + i, t);
             frame.Transform.LocalPosition = at + new Vector3(0f, GalleryFloor + 1.7f, 0f);
             frame.Transform.LocalRotation = Rotations.Yaw(yaw);
-            Shapes.Mesh(scene, "Cadre", frame.Transform, Primitives.Cube(), new Vector3(0f, 0f, 0.02f),
+            // The frame stands out of the wall (its back sunk in it), the drawing just in front of the frame.
+            Shapes.Mesh(scene, "Cadre", frame.Transform, Primitives.Cube(), new Vector3(0f, 0f, -0.015f),
                 new Vector3(width + 0.16f, height + 0.16f, 0.04f), new Color(0.3f, 0.22f, 0.14f), local: true);
-            var canvas = Shapes.Mesh(scene, "Dessin", frame.Transform, Primitives.Quad(), new Vector3(0f, 0f, -0.005f),
+            var canvas = Shapes.Mesh(scene, "Dessin", frame.Transform, Primitives.Quad(), new Vector3(0f, 0f, -0.04f),
                 new Vector3(width, height, 1f), Color.White, local: true);
             canvas.GetComponent<MeshRenderer>()!.sharedMaterial!.MainTex = texture;
         }

@@ -120,7 +120,9 @@ public sealed class PhysicsWorld : IRuntimeService
         c.World = null;
         c.Slot = -1;
         bool watched = false;
-        foreach (var other in c.Object.Components) watched |= other is Collider { World: not null };
+        // By index: switching a collider off and on (a pause, a cinematic) allocates nothing.
+        var comps = c.Object.Components;
+        for (int i = 0; i < comps.Count; i++) watched |= comps[i] is Collider { World: not null };
         if (!watched) c.Transform.Moved = null;
     }
 

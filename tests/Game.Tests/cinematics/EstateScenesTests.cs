@@ -74,13 +74,21 @@ public class EstateScenesTests
         Assert.InRange(recorded.Z, gallery.Z - 7.5f, gallery.Z - 5f);
         Assert.InRange(recorded.X, gallery.X - 1.2f, gallery.X + 1.2f);
         Assert.InRange(body.Position.Y, gallery.Y + 0.1f, gallery.Y + 0.4f); // on the parquet
+        // Inside, where the interior's zone (found by its path, on the gallery's layer) takes the body in.
+        var path = GameSceneBuilder.GalleryInteriorPath.Split('/');
+        var interior = host.Scene!.Roots.First(r => r.Name == path[0]).Transform;
+        foreach (var name in path.Skip(1)) interior = interior.Find(name)!;
+        Assert.Equal(Layers.Gallery, interior.Object.Layer);
+        var (centre, extents) = interior.Object.GetComponent<Engine.Physics.BoxCollider>()!.Bounds;
+        Assert.True(Vector3.Abs(body.Position - centre).X < extents.X && Vector3.Abs(body.Position - centre).Z < extents.Z);
+        Assert.Equal("parquet", building.Find("Sol")!.Object.GetComponent<SurfaceType>()!.surfaceName);
         host.Step(Dt);
         Assert.True(mapButton.Interactable);
 
         // From the map, back to the start, then to the gallery.
         gm.PauseMenu(0);
         host.Step(Dt);
-        var start = host.Scene!.FindAll<BtnSculpt>(includeInactive: true).Single(b => b.sculptId == BtnSculpt.StartId).GetComponent<Button>()!;
+        var start = host.Scene.FindAll<BtnSculpt>(includeInactive: true).Single(b => b.sculptId == BtnSculpt.StartId).GetComponent<Button>()!;
         start.Press();
         Assert.Equal("Revenir au point de départ ?", gm.confirmBoxText!.text);
         Oui(gm).Press();

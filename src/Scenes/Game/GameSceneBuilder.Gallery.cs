@@ -19,7 +19,7 @@ namespace Scenes.GameWorld;
 /// </summary>
 public static partial class GameSceneBuilder
 {
-    public static readonly Vector3 GalleryPosition = new(200f, 0f, 60f);
+    private static readonly Vector3 GalleryPosition = new(200f, 0f, 60f);
     /// <summary>Inside size of the building (x wide, z deep) and its wall height, metres.</summary>
     private const float GalleryWidth = 14f, GalleryDepth = 10f, GalleryWallHeight = 5f;
     private const float GalleryDoorWidth = 2.4f, GalleryDoorHeight = 3f;
@@ -27,7 +27,7 @@ public static partial class GameSceneBuilder
     private const float GalleryFloor = 0.2f;
     /// <summary>How deep the building starts below ground in its reveal.</summary>
     private const float GalleryBuried = 5.6f;
-    public const float RevealLength = 6f;
+    private const float RevealLength = 6f;
 
     private static SceneObject BuildGallery(Scene scene, GameManager gm, Terrain terrain)
     {

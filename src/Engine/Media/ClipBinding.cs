@@ -12,8 +12,9 @@ internal abstract class Channel
 }
 
 /// <summary>
-/// A clip bound to the object it animates: each curve resolved to its channel, each event resolved to its
-/// receivers on first use. Unresolved curves are skipped (with one warning at bind time).
+/// A clip bound to the object it animates, at its first play: each curve resolved to its channel and each
+/// event to its receivers, once. An unresolved curve is skipped with one warning, an event that nothing
+/// receives with one error; the clip plays on without them.
 /// </summary>
 internal sealed class BoundClip
 {
@@ -22,7 +23,6 @@ internal sealed class BoundClip
     private readonly EulerTarget[] _euler;
     private readonly AnimationEvent[] _events;
     private readonly Action?[] _receivers;
-    private readonly bool[] _resolved;
     private readonly SceneObject _owner;
 
     public BoundClip(AnimationClip clip, SceneObject owner, Logger log)
@@ -43,7 +43,13 @@ internal sealed class BoundClip
         _euler = eulerTargets.Values.ToArray();
         _events = clip.Events.OrderBy(static e => e.Time).ToArray();
         _receivers = new Action?[_events.Length];
-        _resolved = new bool[_events.Length];
+        for (int i = 0; i < _events.Length; i++)
+        {
+            var e = _events[i];
+            _receivers[i] = FindReceivers(owner, e);
+            if (_receivers[i] == null)
+                log.Error($"Événement d'animation « {e.Method} » ({e.Kind}) de « {clip.Name} » : aucun receveur sur « {owner.Name} ».");
+        }
     }
 
     public AnimationClip Clip { get; }
@@ -58,21 +64,11 @@ internal sealed class BoundClip
         for (int i = 0; i < _euler.Length; i++) _euler[i].Apply();
     }
 
-    /// <summary>Calls the event's receivers; an event nothing receives is logged as an error.</summary>
+    /// <summary>Calls the event's receivers (an event nothing receives was reported when the clip was bound).</summary>
     public void Fire(int index, Logger log)
     {
-        if (!_resolved[index])
-        {
-            _receivers[index] = FindReceivers(_owner, _events[index]);
-            _resolved[index] = true;
-        }
         var receivers = _receivers[index];
-        if (receivers == null)
-        {
-            var e = _events[index];
-            log.Error($"Événement d'animation « {e.Method} » ({e.Kind}) de « {Clip.Name} » : aucun receveur sur « {_owner.Name} ».");
-            return;
-        }
+        if (receivers == null) return;
         try { receivers(); }
         catch (Exception ex) { log.Error($"Événement d'animation « {_events[index].Method} » sur « {_owner.Name} » : {ex}"); }
     }
@@ -99,7 +95,8 @@ internal sealed class BoundClip
                 EventArgKind.String => Bind<string?>(c, m, e.StringArg),
                 _ => m.ReturnType == typeof(void) ? m.CreateDelegate<Action>(c) : () => m.Invoke(c, null),
             };
-            all += call;
+            // Found once, at the first play: a receiver destroyed since is skipped.
+            all += () => { if (!c.IsDestroyed) call(); };
         }
         return all;
     }

@@ -4,7 +4,8 @@ namespace Engine.Media;
 /// Plays named clips on its object in game time (frozen while time is stopped), in the animation phase.
 /// Playing a clip stops the others; asking for the clip that is already playing keeps its time, while a
 /// stopped or ended clip starts again from 0. A clip that plays once samples its last frame, fires its end
-/// events and stops, leaving its values in place. Events call methods by name on the object's components.
+/// events and stops, leaving its values in place. Events call methods by name on the object's components,
+/// found once when the clip is first played (an event that no component receives is logged then, once).
 /// </summary>
 public sealed class ClipPlayer : Component
 {

@@ -18,6 +18,8 @@ public abstract class Collider : Component
     internal int CellMinX, CellMinZ, CellMaxX, CellMaxZ;
     internal bool InGrid, InLarge;
     internal bool IsBodyCollider;
+    /// <summary>The body's trigger contacts are kept across an absence (see <see cref="PhysicsWorld.SuspendContacts"/>).</summary>
+    internal bool ContactsSuspended;
     private static int s_nextId;
 
     /// <summary>Stable order of colliders for ties and result lists (given when the collider is first used).</summary>

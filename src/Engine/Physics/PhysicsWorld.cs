@@ -120,7 +120,9 @@ public sealed class PhysicsWorld : IRuntimeService
         c.World = null;
         c.Slot = -1;
         bool watched = false;
-        foreach (var other in c.Object.Components) watched |= other is Collider { World: not null };
+        // By index: switching a collider off and on (a pause, a cinematic) allocates nothing.
+        var comps = c.Object.Components;
+        for (int i = 0; i < comps.Count; i++) watched |= comps[i] is Collider { World: not null };
         if (!watched) c.Transform.Moved = null;
     }
 
@@ -347,6 +349,28 @@ public sealed class PhysicsWorld : IRuntimeService
 
     /// <summary>One physics step of trigger contacts: exits, then enters, then stays, each in collider order.</summary>
     internal void StepTriggers() => _triggers.Step(_bodies);
+
+    /// <summary>
+    /// Keeps a body collider's trigger contacts while it is away: disabling it after this sends no exit and
+    /// drops nothing, and no contact of it is delivered until <see cref="ResumeContacts"/>. A plain disable
+    /// still drops the contacts silently (and enabling again enters afresh).
+    /// </summary>
+    public void SuspendContacts(Collider body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        _triggers.Suspend(body);
+    }
+
+    /// <summary>
+    /// Ends <see cref="SuspendContacts"/> (call it once the body is enabled again): at the next physics step a
+    /// zone still touched goes on without a new enter and a zone no longer touched gets its exit. A body still
+    /// disabled when this is called loses its kept contacts, as a plain disable would.
+    /// </summary>
+    public void ResumeContacts(Collider body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        _triggers.Resume(body);
+    }
 
     /// <summary>Colliders a character collider can bump into around a box.</summary>
     internal void GatherSolids(CharacterCollider self, Vector3 min, Vector3 max, List<Collider> into)

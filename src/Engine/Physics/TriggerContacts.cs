@@ -19,6 +19,7 @@ internal sealed class TriggerContacts(PhysicsWorld world)
     private readonly List<Pair> _exits = new(), _enters = new(), _stays = new();
     private readonly List<Component> _receivers = new();
     private readonly List<Collider> _candidates = new();
+    private int _suspended;
 
     /// <summary>One physics step of trigger contacts: exits, then enters, then stays, each in collider order.</summary>
     public void Step(List<Collider> bodies)
@@ -27,9 +28,11 @@ internal sealed class TriggerContacts(PhysicsWorld world)
         world.Sync();
         _nextPairs.Clear();
         _nextSet.Clear();
+        if (_suspended > 0) CarrySuspended();
         for (int b = 0; b < bodies.Count; b++)
         {
             var body = bodies[b];
+            if (body.ContactsSuspended) continue;
             int bodyLayer = body.Object.Layer;
             world.Gather(body.Shape.Min, body.Shape.Max, _candidates);
             for (int i = 0; i < _candidates.Count; i++)
@@ -48,7 +51,10 @@ internal sealed class TriggerContacts(PhysicsWorld world)
         for (int i = 0; i < _pairs.Count; i++)
             if (!_nextSet.Contains(_pairs[i].Key)) _exits.Add(_pairs[i]);
         for (int i = 0; i < _nextPairs.Count; i++)
+        {
+            if (_nextPairs[i].Body.ContactsSuspended) continue;
             (_pairSet.Contains(_nextPairs[i].Key) ? _stays : _enters).Add(_nextPairs[i]);
+        }
         (_pairs, _nextPairs) = (_nextPairs, _pairs);
         (_pairSet, _nextSet) = (_nextSet, _pairSet);
         if (_exits.Count + _enters.Count + _stays.Count == 0) return;
@@ -116,9 +122,52 @@ internal sealed class TriggerContacts(PhysicsWorld world)
         finally { _receivers.RemoveRange(start, _receivers.Count - start); }
     }
 
-    /// <summary>Forgets the contacts of a collider without telling anyone (it was disabled, deactivated or destroyed).</summary>
+    /// <summary>A suspended body's contacts go on unchanged into the next step, with nothing delivered; a destroyed body's are forgotten.</summary>
+    private void CarrySuspended()
+    {
+        for (int i = 0; i < _pairs.Count; i++)
+        {
+            var p = _pairs[i];
+            var body = p.Body;
+            if (!body.ContactsSuspended) continue;
+            if (body.IsDestroyed)
+            {
+                body.ContactsSuspended = false;
+                _suspended--;
+                continue;
+            }
+            if (_nextSet.Add(p.Key)) _nextPairs.Add(p);
+        }
+    }
+
+    /// <summary>
+    /// Keeps a body's contacts as they are while it is away (disabled, or enabled and left alone): no exit when
+    /// it goes, nothing while it is away.
+    /// </summary>
+    public void Suspend(Collider body)
+    {
+        if (body.ContactsSuspended) return;
+        body.ContactsSuspended = true;
+        _suspended++;
+    }
+
+    /// <summary>
+    /// The body takes part again: the next step compares its kept contacts with what it touches then, so a zone
+    /// still touched goes on without a new enter and a zone left gets its exit. A body that is not back in the
+    /// world loses them, as a plain disable would have.
+    /// </summary>
+    public void Resume(Collider body)
+    {
+        if (!body.ContactsSuspended) return;
+        body.ContactsSuspended = false;
+        _suspended--;
+        if (body.World != world) Drop(body);
+    }
+
+    /// <summary>Forgets the contacts of a collider without telling anyone (it was disabled, deactivated or destroyed); a suspended body keeps its own.</summary>
     public void Drop(Collider c)
     {
+        if (c.ContactsSuspended && !c.IsDestroyed) return;
         int w = 0;
         for (int i = 0; i < _pairs.Count; i++)
         {

@@ -16,7 +16,7 @@ public interface ITriggerStayReceiver
     void OnTriggerStaying(Collider other);
 }
 
-/// <summary>Called in the first physics step at which a pair no longer overlaps. Disabling or deactivating either side drops the pair without this call.</summary>
+/// <summary>Called in the first physics step at which a pair no longer overlaps. Disabling or deactivating either side drops the pair without this call, unless the body's contacts were suspended (<see cref="PhysicsWorld.SuspendContacts"/>).</summary>
 public interface ITriggerExitReceiver
 {
     void OnTriggerExited(Collider other);

@@ -39,7 +39,7 @@ public sealed partial class GameManager
         cameraCinematique?.SetActive(false);
         btnKelmoraIntoMap?.SetActive(false);
 
-        if (stopCounter || isPause || discoveredTrees != m_Arbres.Length || discoveredDessins != m_Dessins.Length
+        if (stopCounter || isPause || !TreesComplete() || discoveredDessins != m_Dessins.Length
             || discoveredSculptures != m_Sculptures.Length)
         {
             kelmoraCounter = 0f;
@@ -51,6 +51,17 @@ public sealed partial class GameManager
             cinematiqueKelmora = true;
             StartSequence(CinematiqueKelmora());
         }
+    }
+
+    /// <summary>
+    /// Every tree kind that has a catalogue entry is discovered. A kind that no terrain tree uses has no entry and
+    /// no detector, so it could never be found: it does not hold the ending back.
+    /// </summary>
+    private bool TreesComplete()
+    {
+        for (int i = 0; i < m_Arbres.Length; i++)
+            if (m_Arbres[i].btnTree != null && !m_Arbres[i].isDiscovered) return false;
+        return true;
     }
 
     /// <summary>The reveal: fade to black, the gallery through its own camera while its clip plays, fade again, control back.</summary>
@@ -90,6 +101,8 @@ public sealed partial class GameManager
             if (isMobile) ResetMobileInputs(false);
         }
         kelmoraShow = true;
+        // The reveal is saved with the slot: until then the game is not saved, and quitting warns.
+        isSaved = false;
         cinematiqueKelmora = false;
         isPause = false;
     }

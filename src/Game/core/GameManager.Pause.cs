@@ -46,7 +46,7 @@ public sealed partial class GameManager
         {
             if (isMobile) ResetMobileInputs(false);
             if (fpsController != null) fpsController.Enabled = !pause;
-            if (controller != null) controller.Enabled = !pause;
+            if (controller != null) ToggleBodyKeepingContacts(controller, !pause);
             if (isControllerMaster)
             {
                 if (sai != null) { sai.cursorLocked = true; sai.cursorInputForLook = true; }
@@ -70,6 +70,19 @@ public sealed partial class GameManager
         }
         hideTreeIntoMenu();
         hideDessin();
+    }
+
+    /// <summary>
+    /// The body's collider off and on across a pause, its trigger contacts kept meanwhile: on resume a zone still
+    /// touched goes on without a new enter (a cinematic does not start again), and a zone left, by a teleport say,
+    /// gets its exit.
+    /// </summary>
+    private void ToggleBodyKeepingContacts(Engine.Physics.CharacterCollider body, bool enabled)
+    {
+        var physics = Runtime!.Service<Engine.Physics.PhysicsWorld>();
+        if (!enabled) physics.SuspendContacts(body);
+        body.Enabled = enabled;
+        if (enabled) physics.ResumeContacts(body);
     }
 
     /// <summary>Shows the menu on a tab (0 map, 1 drawings, 2 trees; any other value switches no tab) and plays its opening clip.</summary>

@@ -79,9 +79,10 @@ public class ClipPlayerTests
     }
 
     [Fact]
-    public void Events_go_to_every_component_with_a_matching_method_and_an_unmatched_one_logs_an_error()
+    public void Events_go_to_every_component_with_a_matching_method_and_an_unmatched_one_is_logged_once_at_the_first_play()
     {
         var clip = new AnimationClip("c", 1f)
+            .Add("", "localPosition.x", Curve.Linear(0, 0, 1, 10))
             .Add(AnimationEvent.Call(0.1f, "Ping"))
             .Add(AnimationEvent.Call(0.2f, "Val", 1.5f))
             .Add(AnimationEvent.Call(0.3f, "Num", "wrong kind"))
@@ -90,13 +91,27 @@ public class ClipPlayerTests
         using var _ = host;
         var second = player.Object.AddComponent<SecondReceiver>();
         player.Play("c");
-        host.Step(10, 0.05f);
-        Assert.Equal(new[] { "Ping", "Val1.5" }, rec.Calls);
-        Assert.Equal(1, second.Pings);
+        host.Step();
         var errors = host.Errors.ToList();
-        Assert.Equal(2, errors.Count);
+        Assert.Equal(2, errors.Count); // both reported when the clip starts, before either event's time
         Assert.Contains("Num", errors[0]);
         Assert.Contains("Missing", errors[1]);
+        host.Step(25, 0.05f);
+        Assert.Equal(new[] { "Ping", "Val1.5" }, rec.Calls);
+        Assert.Equal(1, second.Pings);
+
+        // Played again (and again): the events reach their receivers each time, the missing ones say nothing more,
+        // the curves still move; a receiver destroyed in between is skipped.
+        Runtime.DestroyComponent(second);
+        for (int play = 0; play < 2; play++)
+        {
+            Assert.True(player.Play("c"));
+            host.Step(25, 0.05f);
+        }
+        Assert.Equal(6, rec.Calls.Count);
+        Assert.Equal(1, second.Pings);
+        Assert.Equal(10f, player.Transform.LocalPosition.X, 4);
+        Assert.Equal(2, host.Errors.Count());
     }
 
     [Fact]

@@ -63,6 +63,21 @@ public class TriggerTests
         { "nothing while time stands still", s => { s.F.Host.Runtime.Time.Scale = 0f; s.MovePlayer(0); s.Step(5); s.F.Host.Runtime.Time.Scale = 1f; s.Step(); }, Enter },
         { "the layer matrix can keep them apart", s => { s.F.World.SetLayerCollision(Layers.Player, Layers.Default, false); s.MovePlayer(0); s.Step(3); }, "" },
         { "a plain collider is no body", s => { var rock = s.F.Sphere("rock", Vector3.Zero, 0.5f); s.Recorder(rock.Object); s.Step(2); }, "" },
+        // Suspended contacts: the body goes away (a pause) and comes back; what it still touches goes on, what it left exits.
+        { "suspend, disable, enable, resume inside: no new enter", s => { s.MovePlayer(0); s.Step(); Away(s, () => s.Step(3)); s.Step(); },
+            $"{Enter}|{Stay}" },
+        { "suspend, teleport out while away, resume: the exit comes at the next step",
+            s => { s.MovePlayer(0); s.Step(); Away(s, () => { s.Step(); s.MovePlayer(50); s.Step(); }); s.Step(); s.Step(); }, $"{Enter}|{Exit}" },
+        { "suspend, teleport in while away, resume: an enter", s => { s.Step(); Away(s, () => { s.MovePlayer(0); s.Step(); }); s.Step(); }, Enter },
+        { "a suspended body that stays enabled hears nothing until resumed",
+            s => { s.MovePlayer(0); s.Step(); s.F.World.SuspendContacts(s.Player); s.Step(); s.MovePlayer(50); s.Step(); s.F.World.ResumeContacts(s.Player); s.Step(); },
+            $"{Enter}|{Exit}" },
+        { "the volume disabled while the body is away is dropped; it enters again afterwards",
+            s => { s.MovePlayer(0); s.Step(); Away(s, () => { s.Zone.Enabled = false; s.Step(); s.Zone.Enabled = true; s.Step(); }); s.Step(); },
+            $"{Enter}|{Enter}" },
+        { "resumed while still disabled: the contacts are dropped as by a plain disable",
+            s => { s.MovePlayer(0); s.Step(); s.F.World.SuspendContacts(s.Player); s.Player.Enabled = false; s.F.World.ResumeContacts(s.Player); s.Step(); s.Player.Enabled = true; s.Step(); },
+            $"{Enter}|{Enter}" },
         { "colliders under a kinematic body are bodies", s =>
             {
                 var hand = s.F.Object("hand", new Vector3(20, 0, 0), layer: Layers.Controllers);
@@ -73,6 +88,16 @@ public class TriggerTests
                 s.Step();
             }, "zone enter finger|finger enter zone" },
     };
+
+    /// <summary>The body away as a pause takes it: contacts suspended, disabled, the script, enabled, resumed.</summary>
+    private static void Away(Stage s, Action whileAway)
+    {
+        s.F.World.SuspendContacts(s.Player);
+        s.Player.Enabled = false;
+        whileAway();
+        s.Player.Enabled = true;
+        s.F.World.ResumeContacts(s.Player);
+    }
 
     [Theory]
     [MemberData(nameof(Scenarios))]

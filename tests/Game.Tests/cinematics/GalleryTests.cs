@@ -13,7 +13,7 @@ namespace Game.Tests.cinematics;
 public class GalleryTests
 {
     /// <summary>Play past start-up with one tree kind (found or not), no drawings, no sculptures, and a gallery with its clip and map button.</summary>
-    private static HubFixture Playing(bool allFound, float clip = 1f, SaveData? save = null)
+    private static HubFixture Playing(bool allFound, float clip = 1f, SaveData? save = null, int absentKinds = 0)
     {
         var f = new HubFixture(prepare: save == null ? null : dir => TitleFixture.WriteSave(dir, 0, save), configure: gm =>
         {
@@ -29,7 +29,8 @@ public class GalleryTests
             gm.imgKelmoraDiscovered = Sprite.Create(new Texture2D(2, 2, name: "S_GalerieConnue"));
             gm.imgKelmoraUndiscovered = Sprite.Create(new Texture2D(2, 2, name: "S_GalerieInconnue"));
         });
-        f.Collections(1, 0, 0);
+        // Kind 0 is on the terrain; the absent kinds after it have no catalogue entry.
+        f.Collections(1 + absentKinds, 0, 0, Enumerable.Range(1, absentKinds).ToArray());
         Assert.True(f.Host.StepUntil(() => !f.GM.isInit, 200, 0.02f));
         f.FindPlayerParts();
         f.Host.Step(30, 0.02f); // the closing clip of start-up has played
@@ -51,6 +52,7 @@ public class GalleryTests
     public void Five_seconds_exactly_start_the_reveal_which_takes_the_rig_away_and_ends_revealed()
     {
         using var f = Playing(allFound: true);
+        f.GM.isSaved = true;
         f.Host.Step(19, 0.25f);
         Assert.Equal(4.75f, f.GM.kelmoraCounter);
         Assert.False(f.GM.cinematiqueKelmora);
@@ -71,6 +73,7 @@ public class GalleryTests
 
         Assert.True(f.Host.StepUntil(() => !f.GM.cinematiqueKelmora, 100, 0.05f));
         Assert.True(f.GM.kelmoraShow);
+        Assert.False(f.GM.isSaved); // the reveal waits for the next save, and quitting warns
         Assert.False(f.GM.isPause);
         Assert.True(f.GM.playerScreen.IsActiveSelf);
         Assert.True(f.GM.fpsController.Enabled);
@@ -85,6 +88,15 @@ public class GalleryTests
         f.Host.Step();
         Assert.True(marker.GetComponent<Button>()!.Interactable);
         Assert.Equal("S_GalerieConnue", marker.Transform.GetChild(0).Object.GetComponent<Image>()!.sprite!.Texture.Name);
+    }
+
+    [Fact]
+    public void A_tree_kind_absent_from_the_terrain_does_not_hold_the_ending_back()
+    {
+        using var f = Playing(allFound: true, absentKinds: 2);
+        Assert.Equal(1, f.GM.discoveredTrees);
+        f.Host.Step(21, 0.25f);
+        Assert.True(f.GM.cinematiqueKelmora);
     }
 
     [Fact]

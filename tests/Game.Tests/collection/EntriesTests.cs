@@ -76,7 +76,8 @@ public class EntriesTests
         Assert.True(start.Interactable);
 
         f.StartMarker.clickBtn();
-        Assert.Contains(f.Host.Log, e => e.Message.Contains("(999)"));
+        Assert.Equal(999, f.GM.idToTeleport);
+        Assert.True(f.GM.confirmBox.IsActiveSelf);
     }
 
     [Fact]

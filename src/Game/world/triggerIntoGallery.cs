@@ -32,7 +32,8 @@ public sealed class triggerIntoGallery : Component
     {
         if (GM == null) return;
         var rig = GM.isVR ? GM.playerVR : GM.playerScreen;
-        player = rig?.FindInChildren<CharacterCollider>()?.Transform;
+        // The interior starts when the reveal shows the building, while the reveal has the rigs switched off.
+        player = rig?.FindInChildren<CharacterCollider>(includeInactive: true)?.Transform;
         bloom = volume?.profile != null && volume.profile.TryGet<Bloom>(out var b) ? b : null;
         ase = GetComponent<AudioSource>();
         if (ase != null) ase.Volume = 0f;

@@ -84,6 +84,11 @@ public class EstateScenesTests
         Assert.Equal("parquet", building.Find("Sol")!.Object.GetComponent<SurfaceType>()!.surfaceName);
         host.Step(Dt);
         Assert.True(mapButton.Interactable);
+        // The interior fades the outside ambience away and raises the glow over a second.
+        var ambience = interior.Object.GetComponent<triggerIntoGallery>()!;
+        host.Step(70, Dt);
+        Assert.True(ambience.isInside);
+        Assert.Equal(ambience.bloomMax, ambience.bloom!.intensity, 3);
 
         // From the map, back to the start, then to the gallery.
         gm.PauseMenu(0);
@@ -94,6 +99,9 @@ public class EstateScenesTests
         Oui(gm).Press();
         Assert.Equal(gm.playerStartPos, body.Position);
         Assert.True(host.StepUntil(() => !gm.isPause, 100, Dt));
+        host.Step(70, Dt);
+        Assert.False(ambience.isInside);
+        Assert.Equal(ambience.bloomMin, ambience.bloom.intensity, 3);
         Assert.False(gm.CanvasPause!.IsActiveSelf);
 
         gm.PauseMenu(0);

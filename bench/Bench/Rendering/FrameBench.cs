@@ -123,8 +123,8 @@ public unsafe class FrameBench
         _camPos = new Vector3(t.Position.X, t.Position.Y, -t.Position.Z);
         var f = t.Forward;
         var (top, horizon) = SceneRenderer.SkyColors(built.Camera.Object.Scene!.RenderSettings().Skybox!);
-        _skyTop = SceneRenderer.ToRl(top);
-        _skyHorizon = SceneRenderer.ToRl(horizon);
+        _skyTop = RaylibConversions.ToRl(top);
+        _skyHorizon = RaylibConversions.ToRl(horizon);
         float pitch = MathF.Asin(f.Y), tanHalf = MathF.Tan(30f * MathF.PI / 180f);
         _horizonY = (int)Math.Clamp(Height * 0.5f * (1f + MathF.Tan(pitch) / tanHalf), 0f, Height);
         _bareCamera = new Camera3D(_camPos, _camPos + new Vector3(f.X, f.Y, -f.Z), Vector3.UnitY, 60f, CameraProjection.Perspective);

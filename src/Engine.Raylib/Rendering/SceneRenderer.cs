@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine.Rendering;
 using Raylib_cs;
+using static Engine.Raylib.Rendering.RaylibConversions;
 using RL = Raylib_cs.Raylib;
 using ECamera = Engine.Rendering.Camera;
 using EColor = Engine.Color;
@@ -9,7 +10,6 @@ using EMaterial = Engine.Rendering.Material;
 using EMesh = Engine.Rendering.Mesh;
 using ERenderTexture = Engine.Rendering.RenderTexture;
 using RColor = Raylib_cs.Color;
-using RMaterial = Raylib_cs.Material;
 
 namespace Engine.Raylib.Rendering;
 
@@ -21,16 +21,13 @@ namespace Engine.Raylib.Rendering;
 /// </summary>
 public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
 {
-    /// <summary>Game frame to raylib's right-handed frame: z flips.</summary>
-    private static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(1f, 1f, -1f);
-
     private readonly DrawList _list = new();
     private readonly List<ECamera> _cameras = new();
     private readonly Dictionary<Sprite, EMesh> _spriteQuads = new(ReferenceEqualityComparer.Instance);
-    private readonly Program?[] _plain = new Program?[7];
-    private readonly Program?[] _instanced = new Program?[7];
-    private readonly Dictionary<(EMesh, EMaterial), Impostor> _impostors = new();
-    private Program? _billboard;
+    private readonly ShaderProgram?[] _plain = new ShaderProgram?[7];
+    private readonly ShaderProgram?[] _instanced = new ShaderProgram?[7];
+    private ImpostorBaker? _impostors;
+    private ShaderProgram? _billboard;
     private EMesh? _billboardQuad;
     private Matrix4x4[] _instanceScratch = new Matrix4x4[1024];
     private GCHandle _scratchHandle;
@@ -49,10 +46,11 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
         _context = context;
         Resources = new GpuResources();
         for (int mode = 0; mode < _plain.Length; mode++)
-            _plain[mode] = new Program(ShaderSources.Vertex, ShaderSources.FragmentFor(mode), instanced: false);
-        _instanced[ShaderSources.ModeLit] = new Program(ShaderSources.VertexInstanced, ShaderSources.FragmentFor(ShaderSources.ModeLit), instanced: true);
-        _instanced[ShaderSources.ModeUnlit] = new Program(ShaderSources.VertexInstanced, ShaderSources.FragmentFor(ShaderSources.ModeUnlit), instanced: true);
-        _billboard = new Program(ShaderSources.VertexBillboard, ShaderSources.FragmentFor(ShaderSources.ModeBillboard), instanced: true);
+            _plain[mode] = new ShaderProgram(ShaderSources.Vertex, ShaderSources.FragmentFor(mode), instanced: false);
+        _instanced[ShaderSources.ModeLit] = new ShaderProgram(ShaderSources.VertexInstanced, ShaderSources.FragmentFor(ShaderSources.ModeLit), instanced: true);
+        _instanced[ShaderSources.ModeUnlit] = new ShaderProgram(ShaderSources.VertexInstanced, ShaderSources.FragmentFor(ShaderSources.ModeUnlit), instanced: true);
+        _billboard = new ShaderProgram(ShaderSources.VertexBillboard, ShaderSources.FragmentFor(ShaderSources.ModeBillboard), instanced: true);
+        _impostors = new ImpostorBaker(Resources, _plain[ShaderSources.ModeLit]!, _plain[ShaderSources.ModeUnlit]!);
         _billboardQuad = new EMesh
         {
             Name = "Billboard",
@@ -94,7 +92,7 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
         _list.Prepare(world, cam, lodBias);
         // Pictures of far meshes are drawn before the camera's target is bound: targets do not nest.
         foreach (ref readonly var batch in _list.Batches)
-            if (batch.Billboard) ImpostorOf(batch.Mesh, batch.Material);
+            if (batch.Billboard) _impostors!.Get(batch.Mesh, batch.Material);
         if (cam.targetTexture is { } target)
         {
             RL.BeginTextureMode(Resources.Target(target));
@@ -236,7 +234,7 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
     private int _cameraPass;
 
     // Camera position, fog and ambient light reach each program once per camera, before its first draw.
-    private Program Use(Program p)
+    private ShaderProgram Use(ShaderProgram p)
     {
         if (p.FramePass != _cameraPass)
         {
@@ -260,7 +258,7 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
 
     private void DrawBillboards(in InstanceBatch batch)
     {
-        var imp = ImpostorOf(batch.Mesh, batch.Material);
+        var imp = _impostors!.Get(batch.Mesh, batch.Material);
         if (imp == null || !Resources.TryGetMesh(_billboardQuad!, out var quad)) return;
         var prog = Use(_billboard!);
         int n = FillScratch(_list.InstancesOf(batch));
@@ -280,7 +278,7 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
     /// </summary>
     public bool TryGetImpostor(EMesh mesh, EMaterial material, out Raylib_cs.Texture2D texture, out Vector4 box, out Vector4 size)
     {
-        var imp = ImpostorOf(mesh, material);
+        var imp = _impostors!.Get(mesh, material);
         texture = imp?.Target.Texture ?? default;
         box = imp?.Box ?? default;
         size = imp?.Size ?? default;
@@ -289,66 +287,6 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
 
     /// <summary>The unit quad billboards are drawn with (x in -0.5..0.5, y in 0..1).</summary>
     public EMesh BillboardQuad => _billboardQuad!;
-
-    /// <summary>A side view of a mesh with its material and the default light, cut out against a clear background.</summary>
-    private sealed class Impostor
-    {
-        public RenderTexture2D Target;
-        public Vector4 Box, Size;
-    }
-
-    private Impostor? ImpostorOf(EMesh mesh, EMaterial material)
-    {
-        if (_impostors.TryGetValue((mesh, material), out var imp)) return imp;
-        _impostors[(mesh, material)] = null!;
-        if (!Resources.TryGetMesh(mesh, out var gpu)) return null;
-        var (min, max) = mesh.Bounds;
-        float width = MathF.Max(max.X - min.X, max.Z - min.Z), height = max.Y - min.Y;
-        if (width <= 1e-4f || height <= 1e-4f) return null;
-        const int th = 128;
-        int tw = Math.Clamp((int)MathF.Round(th * width / height), 8, 512);
-        var centre = (min + max) * 0.5f;
-        imp = new Impostor
-        {
-            Target = RL.LoadRenderTexture(tw, th),
-            Box = new Vector4(centre.X, min.Y, centre.Z, 0f),
-            Size = new Vector4(height * tw / th, height, 0f, 0f),
-        };
-        RL.SetTextureFilter(imp.Target.Texture, TextureFilter.Bilinear);
-        // Clear to the mesh's own average colour, transparent, so filtering does not darken the outline.
-        var fringe = material.Color;
-        if (mesh.Colors is { Length: > 0 } cols)
-        {
-            Vector3 sum = default;
-            foreach (var c in cols) sum += new Vector3(c.R, c.G, c.B);
-            sum /= cols.Length;
-            fringe = new EColor(sum.X * fringe.R, sum.Y * fringe.G, sum.Z * fringe.B);
-        }
-        RL.BeginTextureMode(imp.Target);
-        RL.ClearBackground(ToRl(fringe with { A = 0f }));
-        Rlgl.SetClipPlanes(0.1, 1000.0);
-        var eye = new Vector3(centre.X, centre.Y, min.Z - 100f);
-        RL.BeginMode3D(new Camera3D
-        {
-            Position = ToRl(eye), Target = ToRl(eye + Vector3.UnitZ), Up = Vector3.UnitY,
-            FovY = height, Projection = CameraProjection.Orthographic,
-        });
-        var prog = _plain[material.Shader == ShaderKind.Lit ? ShaderSources.ModeLit : ShaderSources.ModeUnlit]!;
-        prog.SetBake(ToRl(eye), BakeSun);
-        prog.FramePass = -1;
-        var rmat = prog.Material;
-        rmat.Maps[(int)MaterialMapIndex.Albedo].Texture = Resources.Get(material.MainTex);
-        rmat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.Color with { A = 1f });
-        RL.DrawMesh(gpu, rmat, Matrix4x4.Transpose(Flip));
-        RL.EndMode3D();
-        RL.EndTextureMode();
-        Rlgl.SetClipPlanes(0.01, 1000.0);
-        _impostors[(mesh, material)] = imp;
-        return imp;
-    }
-
-    // The light baked into far-tree pictures: from above, slightly from the viewer's side.
-    private static readonly Vector3 BakeSun = Vector3.Normalize(new Vector3(0.3f, -0.8f, 0.5f));
 
     private static int ModeOf(ShaderKind kind) => kind switch
     {
@@ -437,137 +375,14 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
         RL.EndTextureMode();
     }
 
-    public static Vector3 ToRl(Vector3 v) => new(v.X, v.Y, -v.Z);
-
-    public static RColor ToRl(EColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
-
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
-
     public void Dispose()
     {
         if (ReferenceEquals(Graphics.Device, this)) Graphics.Device = null;
         foreach (var p in _plain) p?.Dispose();
         foreach (var p in _instanced) p?.Dispose();
         _billboard?.Dispose();
-        foreach (var imp in _impostors.Values) if (imp != null) RL.UnloadRenderTexture(imp.Target);
-        _impostors.Clear();
+        _impostors?.Dispose();
         if (_scratchHandle.IsAllocated) _scratchHandle.Free();
         Resources?.Dispose();
-    }
-
-    /// <summary>A compiled shader with its uniform locations and the raylib material that carries it.</summary>
-    private sealed class Program : IDisposable
-    {
-        private readonly int _viewPos, _fogColor, _fogParams, _ambient, _lightDir, _lightColor, _params, _diffuse, _tiles, _bbBox, _bbSize;
-        private int _lastL0 = int.MinValue, _lastL1 = int.MinValue;
-        private Vector4 _lastParams = new(float.NaN);
-
-        public Program(string vs, string fs, bool instanced)
-        {
-            Shader = RL.LoadShaderFromMemory(vs, fs);
-            if (instanced)
-                Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(Shader, "instanceTransform");
-            _viewPos = RL.GetShaderLocation(Shader, "viewPos");
-            _fogColor = RL.GetShaderLocation(Shader, "fogColor");
-            _fogParams = RL.GetShaderLocation(Shader, "fogParams");
-            _ambient = RL.GetShaderLocation(Shader, "ambient");
-            _lightDir = RL.GetShaderLocation(Shader, "lightDir");
-            _lightColor = RL.GetShaderLocation(Shader, "lightColor");
-            _params = RL.GetShaderLocation(Shader, "params");
-            _diffuse = RL.GetShaderLocation(Shader, "colDiffuse");
-            _tiles = RL.GetShaderLocation(Shader, "layerTiles");
-            _bbBox = RL.GetShaderLocation(Shader, "billboardBox");
-            _bbSize = RL.GetShaderLocation(Shader, "billboardSize");
-            for (int i = 1; i <= 4; i++)
-            {
-                int loc = RL.GetShaderLocation(Shader, "texture" + i);
-                if (loc >= 0) Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + i] = loc;
-            }
-            Material = RL.LoadMaterialDefault();
-            Material.Shader = Shader;
-        }
-
-        public Shader Shader;
-        public RMaterial Material;
-        public int FramePass = -1;
-
-        /// <summary>Camera position, fog and ambient light: written for every camera, every frame.</summary>
-        public void SetFrame(DrawList list, RenderSettings s)
-        {
-            SetVec3(_viewPos, ToRl(list.CameraPosition));
-            var fc = s.FogColor;
-            SetVec4(_fogColor, new Vector4(fc.R, fc.G, fc.B, fc.A));
-            // A zero span would divide by zero in the shader: a hair's width makes it a step at the end distance.
-            float end = s.FogEnd > s.FogStart ? s.FogEnd : s.FogStart + 1e-3f;
-            float start = s.FogEnd > s.FogStart ? s.FogStart : s.FogEnd - 1e-3f;
-            SetVec3(_fogParams, new Vector3(start, end, s.FogEnabled ? 1f : 0f));
-            var a = s.AmbientColor;
-            SetVec3(_ambient, new Vector3(a.R, a.G, a.B));
-            _lastL0 = _lastL1 = int.MinValue;
-        }
-
-        public void SetLights(DrawList list, int l0, int l1)
-        {
-            if (l0 == _lastL0 && l1 == _lastL1) return;
-            _lastL0 = l0; _lastL1 = l1;
-            Span<Vector4> dirs = stackalloc Vector4[2];
-            Span<Vector4> cols = stackalloc Vector4[2];
-            int n = 0;
-            var lights = list.Lights;
-            foreach (int li in (ReadOnlySpan<int>)[l0, l1])
-            {
-                if (li < 0) continue;
-                ref readonly var l = ref lights[li];
-                // Spot lights light like point lights here.
-                dirs[n] = l.Type == LightType.Directional ? new Vector4(ToRl(l.Direction), 0f) : new Vector4(ToRl(l.Position), 1f);
-                cols[n] = new Vector4(l.Radiance, l.Range);
-                n++;
-            }
-            SetLightArrays(dirs, cols);
-        }
-
-        private void SetLightArrays(Span<Vector4> dirs, Span<Vector4> cols)
-        {
-            if (_lightDir >= 0) RL.SetShaderValueV(Shader, _lightDir, dirs, ShaderUniformDataType.Vec4, 2);
-            if (_lightColor >= 0) RL.SetShaderValueV(Shader, _lightColor, cols, ShaderUniformDataType.Vec4, 2);
-        }
-
-        public void SetParams(Vector4 p)
-        {
-            if (p == _lastParams) return;
-            _lastParams = p;
-            SetVec4(_params, p);
-        }
-
-        public void SetLayerTiles(Vector4 tiles) => SetVec4(_tiles, tiles);
-
-        public void SetBillboard(Vector4 box, Vector4 size)
-        {
-            SetVec4(_bbBox, box);
-            SetVec4(_bbSize, size);
-        }
-
-        /// <summary>Uniforms for baking a picture: no fog, a plain ambient and one light.</summary>
-        public void SetBake(Vector3 eye, Vector3 sunGameDir)
-        {
-            SetVec3(_viewPos, eye);
-            SetVec3(_fogParams, new Vector3(0f, 1f, 0f));
-            SetVec3(_ambient, new Vector3(0.42f, 0.45f, 0.50f));
-            Span<Vector4> dirs = [new Vector4(ToRl(sunGameDir), 0f), Vector4.Zero];
-            Span<Vector4> cols = [new Vector4(0.95f, 0.92f, 0.85f, 0f), Vector4.Zero];
-            SetLightArrays(dirs, cols);
-            _lastL0 = _lastL1 = int.MinValue;
-        }
-
-        public void SetDiffuse(EColor c) => SetVec4(_diffuse, new Vector4(c.R, c.G, c.B, c.A));
-
-        private void SetVec3(int loc, Vector3 v) { if (loc >= 0) RL.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3); }
-        private void SetVec4(int loc, Vector4 v) { if (loc >= 0) RL.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4); }
-
-        public void Dispose()
-        {
-            Material.Shader = default;
-            RL.UnloadShader(Shader);
-        }
     }
 }

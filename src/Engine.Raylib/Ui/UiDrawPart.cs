@@ -4,12 +4,12 @@ using Engine.Raylib.Rendering;
 using Engine.Rendering;
 using Engine.UI;
 using Raylib_cs;
+using static Engine.Raylib.Rendering.RaylibConversions;
 using RL = Raylib_cs.Raylib;
 using UiText = Engine.UI.Text;
 using UiImage = Engine.UI.Image;
 using ETexture = Engine.Rendering.Texture;
 using RTexture = Raylib_cs.Texture2D;
-using EColor = Engine.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Engine.Raylib.Ui;
@@ -130,7 +130,7 @@ void main()
         var ll = new Vector2(_corners[0].X, h - _corners[0].Y);
         float width = Vector2.Distance(ul, ur), height = Vector2.Distance(ul, ll);
         float angle = MathF.Atan2(ur.Y - ul.Y, ur.X - ul.X) * Mathx.Rad2Deg;
-        var rc = ToRaylib(color);
+        var rc = ToRl(color);
         switch (g)
         {
             case UiText t:
@@ -287,10 +287,10 @@ void main()
         var r = rt.Rect;
         // Local rectangle space (y down from the upper-left corner, in canvas units) to raylib world space.
         var toWorld = Matrix4x4.CreateScale(1f, -1f, 1f) * Matrix4x4.CreateTranslation(r.XMin, r.YMax, 0f)
-            * rt.LocalToWorldMatrix * Matrix4x4.CreateScale(1f, 1f, -1f);
+            * rt.LocalToWorldMatrix * Flip;
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(toWorld));
-        var rc = ToRaylib(color);
+        var rc = ToRl(color);
         switch (g)
         {
             case UiText t:
@@ -314,10 +314,4 @@ void main()
     }
 
     private static Vector2 V2(Vector3 v) => new(v.X, v.Y);
-
-    private static RColor ToRaylib(EColor c)
-    {
-        var b = c.ToRgba32();
-        return new RColor(b.R, b.G, b.B, b.A);
-    }
 }

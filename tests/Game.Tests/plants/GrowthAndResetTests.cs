@@ -66,6 +66,24 @@ public class GrowthAndResetTests
         Assert.Equal(1f, zone.progressionCible);
     }
 
+    [Fact]
+    public void The_editor_sketch_shows_where_the_plant_is_fully_out_and_its_buried_point()
+    {
+        using var f = new PlantFixture();
+        var (zone, _) = Growth(f);
+        var before = new GizmoRecorder();
+        before.Record(zone.Object);
+        f.Step();
+        var running = new GizmoRecorder();
+        running.Record(zone.Object);
+        var buried = Grown - new Vector3(0f, 5f, 0f);
+        var outside = new Gizmo(GizmoShape.WireSphere, new Color(0.3f, 0.8f, 0.3f, 0.4f), Vector3.Zero, Vector3.Zero, 8f);
+        var brown = new Color(0.6f, 0.4f, 0.2f, 0.8f);
+        Assert.Equal([outside, new(GizmoShape.Line, brown, Grown, buried, 0f), new(GizmoShape.WireSphere, brown, buried, buried, 0.3f)], before.Items);
+        // While the game runs the plant itself is down there: the line shrinks to the buried point.
+        Assert.Equal([outside, new(GizmoShape.Line, brown, buried, buried, 0f), new(GizmoShape.WireSphere, brown, buried, buried, 0.3f)], running.Items);
+    }
+
     /// <summary>An inactive sprite effect at (0, 2, 10) with a start scale of 0.5, the camera 1.6 m above the player at the origin facing +z.</summary>
     private static SpriteChargeCamera Rush(PlantFixture f, float delay = 0f)
     {

@@ -4,8 +4,9 @@ namespace Engine;
 
 /// <summary>
 /// A listener stored with the scene: a target (component or scene object) and a method name, with an
-/// optional constant argument. Resolved by name the first time it is called, so it survives instantiation.
-/// Methods named "SetActive" on an object and "set_Enabled" on a component switch them.
+/// optional constant argument. Resolved by name the first time it is called for its target, so it survives
+/// instantiation; a name that resolves to nothing is logged at that first call only, and the call does nothing
+/// from then on. Methods named "SetActive" on an object and "set_Enabled" on a component switch them.
 /// </summary>
 [Serializable]
 public sealed class PersistentCall
@@ -27,22 +28,23 @@ public sealed class PersistentCall
         if (Target is Component { IsDestroyed: true }) return;
         object? arg = UseEventArgument && eventHasArg ? eventArg : Argument;
         bool passArg = UseEventArgument ? eventHasArg : HasArgument;
-        if (!ReferenceEquals(_resolvedFor, Target))
-        {
-            var argTypes = passArg ? new[] { arg?.GetType() ?? typeof(object) } : Type.EmptyTypes;
-            _resolved = Members.FindMethod(Target.GetType(), Method, argTypes);
-            if (_resolved == null && Method == "Enabled") _resolved = Members.FindMethod(Target.GetType(), "set_Enabled", typeof(bool));
-            _resolvedFor = Target;
-            _args = passArg ? new object?[1] : Array.Empty<object?>();
-        }
-        if (_resolved == null)
-        {
-            log.Error($"Écouteur introuvable : {Target.GetType().Name}.{Method}");
-            return;
-        }
+        if (!ReferenceEquals(_resolvedFor, Target)) Resolve(passArg, arg, log);
+        if (_resolved == null) return;
         if (passArg) _args![0] = arg;
         try { _resolved.Invoke(Target, _args); }
         catch (TargetInvocationException e) { log.Error($"{Target.GetType().Name}.{Method} : {e.InnerException ?? e}"); }
+    }
+
+    /// <summary>Finds the method once per target; a wrong name is reported here, so once, not at every call.</summary>
+    private void Resolve(bool passArg, object? arg, Logger log)
+    {
+        var type = Target!.GetType();
+        var argTypes = passArg ? new[] { arg?.GetType() ?? typeof(object) } : Type.EmptyTypes;
+        _resolved = Members.FindMethod(type, Method, argTypes);
+        if (_resolved == null && Method == "Enabled") _resolved = Members.FindMethod(type, "set_Enabled", typeof(bool));
+        _resolvedFor = Target;
+        _args = passArg ? new object?[1] : Array.Empty<object?>();
+        if (_resolved == null) log.Error($"Écouteur introuvable : {type.Name}.{Method}");
     }
 }
 

@@ -56,14 +56,39 @@ public class SceneEventTests
     }
 
     [Fact]
-    public void A_stored_call_to_a_missing_method_logs_an_error_and_does_not_throw()
+    public void A_stored_call_to_a_missing_method_logs_one_error_and_does_not_throw_while_the_others_run()
     {
         var log = new MemoryLogSink();
         var logger = new Logger();
         logger.AddSink(log);
+        var t = new SceneObject("x").AddComponent<Target>();
         var e = new SceneEvent();
-        e.AddPersistent(new SceneObject("x").AddComponent<Target>(), "Nope");
+        e.AddPersistent(t, "Nope");
+        e.AddPersistent(t, nameof(Target.NoArg));
+        for (int i = 0; i < 3; i++) e.Invoke(logger);
+        Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("Nope"));
+        Assert.Equal(["none", "none", "none"], t.calls);
+    }
+
+    [Fact]
+    public void A_stored_call_resolves_again_when_its_target_changes()
+    {
+        var log = new MemoryLogSink();
+        var logger = new Logger();
+        logger.AddSink(log);
+        var first = new SceneObject("a").AddComponent<Target>();
+        var e = new SceneEvent();
+        e.AddPersistent(first, nameof(Target.WithInt), 1);
         e.Invoke(logger);
-        Assert.True(log.Contains("Nope", LogLevel.Error));
+        var lamp = new SceneObject("lamp");
+        e.Persistent[0].Target = lamp; // a lamp has no such method: reported once, for the new target
+        e.Invoke(logger);
+        e.Invoke(logger);
+        var second = new SceneObject("b").AddComponent<Target>();
+        e.Persistent[0].Target = second;
+        e.Invoke(logger);
+        Assert.Equal(["int 1"], first.calls);
+        Assert.Equal(["int 1"], second.calls);
+        Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("WithInt"));
     }
 }

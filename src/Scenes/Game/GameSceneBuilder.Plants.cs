@@ -92,6 +92,8 @@ public static partial class GameSceneBuilder
         chime.SpatialBlend = 1f;
         chime.MinDistance = 4f;
         chime.MaxDistance = 40f;
+        // The effects slider sets its level.
+        chime.Object.AddComponent<volumeControl>().soundType = SoundList.Effets;
 
         var bloom = zone.AddComponent<AnimationParProximite>();
         bloom.GM = gm;
@@ -190,6 +192,7 @@ public static partial class GameSceneBuilder
         snap.Clip = PlantSounds.Jaws();
         snap.PlayOnStart = false;
         snap.Volume = 0.6f;
+        jaws.AddComponent<volumeControl>().soundType = SoundList.Effets;
         var rush = jaws.AddComponent<SpriteChargeCamera>();
         rush.GM = gm;
         rush.dureeGrossissement = 0.6f;

@@ -9,7 +9,7 @@ namespace Scenes.Sounds;
 public static class CinematicSounds
 {
     /// <summary>Wind off the sea with three gulls crying, far then nearer, about 4 s.</summary>
-    public static AudioClip Gulls(int seed = 31)
+    public static AudioClip Gulls(int seed = 31) => SoundCache.Get(nameof(Gulls), seed, () =>
     {
         var synth = new EffectsSynth(seed);
         var samples = EffectsSynth.Buffer(4f);
@@ -47,10 +47,10 @@ public static class CinematicSounds
         }
         EffectsSynth.Normalise(samples, 0.8f);
         return EffectsSynth.Clip("Mouettes", samples);
-    }
+    });
 
     /// <summary>The ground shaking: a deep rumble that grows, holds and dies away, with stones knocking, over <paramref name="seconds"/>.</summary>
-    public static AudioClip Rumble(float seconds = 4f, int seed = 32)
+    public static AudioClip Rumble(float seconds = 4f, int seed = 32) => SoundCache.Get($"{nameof(Rumble)}/{seconds}", seed, () =>
     {
         var synth = new EffectsSynth(seed);
         var samples = EffectsSynth.Buffer(seconds);
@@ -79,10 +79,10 @@ public static class CinematicSounds
         }
         EffectsSynth.Normalise(samples, 0.85f);
         return EffectsSynth.Clip("Seisme", samples);
-    }
+    });
 
     /// <summary>Wood under strain: slow creaks gliding in pitch, as roots push out of the earth, about 3 s.</summary>
-    public static AudioClip Creaks(int seed = 33)
+    public static AudioClip Creaks(int seed = 33) => SoundCache.Get(nameof(Creaks), seed, () =>
     {
         var synth = new EffectsSynth(seed);
         var samples = EffectsSynth.Buffer(3f);
@@ -113,5 +113,5 @@ public static class CinematicSounds
         }
         EffectsSynth.Normalise(samples, 0.8f);
         return EffectsSynth.Clip("Racines", samples);
-    }
+    });
 }

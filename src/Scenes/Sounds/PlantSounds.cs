@@ -9,7 +9,7 @@ namespace Scenes.Sounds;
 public static class PlantSounds
 {
     /// <summary>About 2.2 s: bell-like pings climbing a pentatonic run, each with a faint octave and a slow shimmer.</summary>
-    public static AudioClip Fireflies(int seed = 41)
+    public static AudioClip Fireflies(int seed = 41) => SoundCache.Get(nameof(Fireflies), seed, () =>
     {
         const float seconds = 2.2f;
         var synth = new EffectsSynth(seed);
@@ -33,10 +33,10 @@ public static class PlantSounds
         }
         EffectsSynth.Normalise(buffer, 0.7f);
         return EffectsSynth.Clip("Lucioles", buffer);
-    }
+    });
 
     /// <summary>About 0.9 s: a rising rush of air, a wet snap of the jaws and a low thud under it.</summary>
-    public static AudioClip Jaws(int seed = 42)
+    public static AudioClip Jaws(int seed = 42) => SoundCache.Get(nameof(Jaws), seed, () =>
     {
         const float seconds = 0.9f;
         const float snapAt = 0.42f;
@@ -58,5 +58,5 @@ public static class PlantSounds
         }
         EffectsSynth.Normalise(buffer, 0.85f);
         return EffectsSynth.Clip("Machoires", buffer);
-    }
+    });
 }

@@ -33,8 +33,8 @@ public class GameSceneTests
         Assert.Equal("Dessin_Plage_0 Dessin_Parc_0 Dessin_Foret_0", string.Join(" ", gm.m_Dessins.Take(3).Select(d => d.triggerDessin!.Name)));
         Assert.Equal(65, gm.terrain!.Transform.ChildCount); // 70 instances less the 3 garlands and 2 rocks
         Assert.Equal(2, host.LogCapture.Messages(LogLevel.Warning).Count(m => m == "Arbre non trouvé dans listTrees : Prefab_Rocher"));
-        // The two rocks are the only thing the start-up warns about, besides the fog zones' note when the scene has no sky.
-        Assert.Equal(2, host.LogCapture.Messages(LogLevel.Warning).Count(m => !m.StartsWith("Pas de ciel", StringComparison.Ordinal)));
+        // The two rocks are the only thing the start-up warns about.
+        Assert.Equal(2, host.LogCapture.Messages(LogLevel.Warning).Count());
         Assert.Empty(host.Errors);
         Assert.False(gm.isPause);
         Assert.Equal(device != DeviceKind.Desktop, gm.isMobile);

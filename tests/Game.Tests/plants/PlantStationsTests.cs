@@ -130,4 +130,32 @@ public class PlantStationsTests
         Assert.Equal(grown - 5f, plant.Position.Y, 2);
         Assert.Empty(host.Errors);
     }
+
+    [Fact]
+    public void A_teleport_from_the_map_out_of_the_carnivorous_plant_sinks_it_again()
+    {
+        var (host, gm) = GameSceneFixture.Start();
+        using var _ = host;
+        var body = gm.playerScreen!.FindInChildren<CharacterCollider>()!.Transform;
+        var spot = GameSceneBuilder.CarnivoreSpot;
+        var plant = Obj(host, "plante_complete").Transform;
+        var approach = Obj(host, "Zone_Proximite").GetComponent<AnimationParProximite>()!;
+        float grown = GameSceneBuilder.Height(spot.X, spot.Y);
+        Stand(body, spot, -3f);
+        host.Step(150, 0.02f);
+        Assert.Equal(grown, plant.Position.Y, 2);
+        Assert.True(approach.JoueurDansZone);
+
+        // The pause switches the body's collider off; the zones it leaves by the teleport still hear it go.
+        gm.PauseMenu(0);
+        host.Step(0.02f);
+        var start = host.Scene!.FindAll<BtnSculpt>(includeInactive: true).Single(b => b.sculptId == BtnSculpt.StartId).GetComponent<Button>()!;
+        start.Press();
+        gm.confirmOui!.GetComponent<Button>()!.Press();
+        Assert.True(host.StepUntil(() => !gm.isPause, 100, 0.02f));
+        host.Step(200, 0.02f);
+        Assert.False(approach.JoueurDansZone);
+        Assert.Equal(grown - 5f, plant.Position.Y, 2);
+        Assert.Empty(host.Errors);
+    }
 }

@@ -165,7 +165,8 @@ public sealed partial class GameManager
         }
         else
         {
-            GetComponent<FirstPersonInputs>()?.ResetInputs();
+            // The scene may keep the input holder on the player's body rather than on the hub.
+            (GetComponent<FirstPersonInputs>() ?? sai)?.ResetInputs();
         }
     }
 

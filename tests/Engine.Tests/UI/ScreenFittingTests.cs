@@ -57,20 +57,22 @@ public class ScreenFittingTests
         {
             var canvas = s.CreateObject<RectTransform>("canvas");
             canvas.AddComponent<Canvas>();
+            // Laid out for 1280 × 720 and hung from the top-right corner.
             block = (RectTransform)s.CreateObject<RectTransform>("block", canvas.Transform).Transform;
-            block.SizeDelta = new Vector2(1280f, 720f);
-            block.Object.AddComponent<FitToParent>();
+            block.AnchorMin = block.AnchorMax = block.Pivot = Vector2.One;
+            block.SizeDelta = new Vector2(400f, 720f);
+            block.Object.AddComponent<FitToParent>().referenceSize = new Vector2(1280f, 720f);
         });
         host.Runtime.App.SetScreenSize(w, h);
         host.Step(2);
 
         Assert.Equal(expected, block.LocalScale.X, 4);
         Assert.Equal(expected, block.LocalScale.Y, 4);
-        foreach (var p in block.WorldCorners())
-        {
-            Assert.InRange(p.X, -1e-2f, w + 1e-2f);
-            Assert.InRange(p.Y, -1e-2f, h + 1e-2f);
-        }
+        var c = block.WorldCorners();
+        Assert.Equal(w, c[2].X, 2);
+        Assert.Equal(h, c[2].Y, 2);
+        Assert.Equal(w - 400f * expected, c[0].X, 2);
+        Assert.Equal(h - 720f * expected, c[0].Y, 2);
     }
 
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>

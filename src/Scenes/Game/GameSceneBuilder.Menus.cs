@@ -66,16 +66,19 @@ public static partial class GameSceneBuilder
         var root = scene.CreateObject<RectTransform>("Canvas_Pause");
         var canvas = root.AddComponent<Canvas>();
         canvas.sortingOrder = 20;
+        // Laid out for 1920 × 1080 and fitted inside any window, narrow ones included.
         var scaler = root.AddComponent<CanvasScaler>();
-        scaler.mode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.mode = CanvasScaleMode.FitInScreen;
         scaler.referenceResolution = new Vector2(1920f, 1080f);
-        scaler.matchWidthOrHeight = 1f;
         var clips = root.AddComponent<ClipPlayer>();
         clips.Clips.Add(new AnimationClip("pauseStart", 0.25f));
         clips.Clips.Add(new AnimationClip("pauseEnd", 0.25f));
 
+        // Child 0 veils the view on a flat screen (the headset hides it); child 1 is the menu's own opaque
+        // panel, so that nothing of the world or of the view's marks shows through the pages on any device.
         var back = UiBuilder.Fill(scene, "Fond", root.Transform);
         UiBuilder.Image(back, UiBuilder.Panel);
+        UiBuilder.Image(UiBuilder.Rect(scene, "Panneau", root.Transform, new Vector2(0f, -15f), new Vector2(1600f, 1040f)), UiBuilder.Panel with { A = 1f });
 
         string[] tabNames = ["Carte", "Dessins", "Arbres", "Sculptures", "Options"];
         var pages = new SceneObject[5];
@@ -123,8 +126,10 @@ public static partial class GameSceneBuilder
         gm.btnKelmoraIntoMap = gallery;
         gm.imgKelmoraDiscovered = Marker("S_GalerieConnue", new Rgba32(240, 200, 60, 255));
         gm.imgKelmoraUndiscovered = Marker("S_GalerieInconnue", new Rgba32(120, 120, 120, 255));
-        var icon = UiBuilder.Rect(scene, "Icone_Joueur", mapPanel.Transform, Vector2.Zero, new Vector2(28f, 28f));
-        UiBuilder.Image(icon, new Color(0.9f, 0.2f, 0.2f, 1f), raycastTarget: false);
+        // The player: an arrow turned to the heading, kept above the markers that start-up adds later.
+        var icon = UiBuilder.Rect(scene, "Icone_Joueur", mapPanel.Transform, Vector2.Zero, new Vector2(44f, 44f));
+        UiBuilder.Image(icon, Color.White, PlayerArrow(), raycastTarget: false);
+        icon.AddComponent<StayOnTop>();
         gm.carteVidePourPlayer = mapPanel;
 
         BuildCatalogues(scene, gm, root, pages);
@@ -159,6 +164,30 @@ public static partial class GameSceneBuilder
         gm.CanvasPause = root;
         gm.canvasPause = canvas;
         return mapPanel;
+    }
+
+    /// <summary>An arrow pointing up (north on the map): white with a dark rim, so it reads over any ground and over the markers.</summary>
+    private static Sprite PlayerArrow()
+    {
+        const int n = 64;
+        var t = new Texture2D(n, n, name: "S_FlecheJoueur");
+        // Distance inside the arrow (tip at the top, two wings, a notch at the back), in picture widths.
+        static float Inside(float u, float v)
+        {
+            float a = MathF.Abs(u - 0.5f);
+            float sides = (0.92f - 2.22f * a - v) / 2.43f;
+            float notch = (v - 0.34f + 0.611f * a) / 1.17f;
+            return MathF.Min(MathF.Min(sides, notch), 0.36f - a);
+        }
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float u = (x + 0.5f) / n, v = (y + 0.5f) / n;
+                float d = Inside(u, v);
+                t.SetPixel(x, y, d > 0.05f ? new Rgba32(255, 255, 255, 255) : d > 0f ? new Rgba32(20, 24, 28, 255) : new Rgba32(0, 0, 0, 0));
+            }
+        t.Apply();
+        return Sprite.Create(t);
     }
 
     private static Sprite Marker(string name, Rgba32 ink)

@@ -360,7 +360,8 @@ void main()
     {
         var color = g.DrawColor;
         if (color.A <= 0f) return;
-        if (g is UiImage { Enabled: true } mask && mask.GetComponent<AlphaMask>() is { Enabled: true, showMaskGraphic: false }) return;
+        // A mask's own picture shows only when asked, as on a screen.
+        if (g is UiImage && g.GetComponent<AlphaMask>() is { Enabled: true, showMaskGraphic: false }) return;
         var rt = g.Rect;
         var r = g.ShownRect();
         // Local rectangle space (y down from the upper-left corner, in canvas units) to raylib world space.

@@ -187,6 +187,8 @@ public static class TitleSceneBuilder
             var delete = UiBuilder.Button(scene, "Slot" + (i + 1) + "Delete", pivot.Transform, "Supprimer", new Vector2(250f, 0f), new Vector2(170f, 56f));
             delete.onClick.AddPersistent(starter, nameof(Starter.ConfirmResetSlot), i);
             delete.onClick.AddPersistent(question, "set_" + nameof(Text.Value), "Supprimer la sauvegarde de la Partie " + (i + 1) + "\u00a0?");
+            // The keys follow the box too: the focus leaves the buttons behind it.
+            delete.onClick.AddPersistent(starter.confirmButton!, nameof(Selectable.Select));
             slots[i] = button;
             deletes[i] = delete;
         }

@@ -43,9 +43,14 @@ public class TitleLayoutTests
     public void While_the_delete_box_is_open_nothing_behind_it_takes_a_click_and_it_names_its_slot()
     {
         using var f = Listed(1280, 720);
-        f.Starter.Slot3Delete!.GetComponent<Button>()!.Press();
+        var (d0, d1) = ScreenLayout.Box(f.Starter.Slot3Delete!);
+        f.Host.Input().MoveMouse((d0 + d1) / 2f).Click();
         f.Host.Step();
         var box = f.Starter.confirmBox!;
+        // The keys follow: from the box, left leads to no slot.
+        f.Host.Input().Tap(Key.Left);
+        f.Host.Step();
+        Assert.True(f.Host.Runtime.Service<UiSystem>().EventSystem!.SelectedObject!.Transform.IsUnder(box.Transform));
         Assert.True(box.IsActiveSelf);
         Assert.Contains("Partie 3", box.FindInChildren<Text>()!.text);
         var panel = box.FindInChildren<Image>()!.Object.Transform.GetChild(0).Object.GetComponent<Image>()!;

@@ -82,6 +82,9 @@ public static partial class GameSceneBuilder
     /// </summary>
     private static readonly Vector2 PageBarAt = new(0f, -383f);
 
+    /// <summary>A detail view covers its page's catalogue exactly, above the bar.</summary>
+    private static readonly Vector2 DetailAt = new(0f, 16f), DetailSize = new(1400f, 768f);
+
     /// <summary>"Scroll" (first child, so the gamepad starts on the first entry) / "Viewport" / "Content", top-left pivoted. Returns the content.</summary>
     private static SceneObject CataloguePage(Scene scene, SceneObject page)
     {
@@ -202,7 +205,7 @@ public static partial class GameSceneBuilder
 
     private static void BuildTreeDetail(Scene scene, GameManager gm, SceneObject page)
     {
-        var detail = UiBuilder.Rect(scene, "Detail", page.Transform, Vector2.Zero, new Vector2(1400f, 740f));
+        var detail = UiBuilder.Rect(scene, "Detail", page.Transform, DetailAt, DetailSize);
         UiBuilder.Image(detail, DetailBack);
         gm.detailView = detail;
         var picture = UiBuilder.Image(UiBuilder.Rect(scene, "Image", detail.Transform, new Vector2(-470f, 0f), new Vector2(420f, 560f)), Color.White, raycastTarget: false);
@@ -239,7 +242,7 @@ public static partial class GameSceneBuilder
         light.renderingLayerMask = GameManager.LIGHT_LAYER_1;
         lightObj.AddComponent<LightPipelineData>().renderingLayers = GameManager.LIGHT_LAYER_1;
 
-        var visualizer = UiBuilder.Rect(scene, "Visualiseur", page.Transform, new Vector2(380f, 0f), new Vector2(560f, 560f));
+        var visualizer = UiBuilder.Rect(scene, "Visualiseur", page.Transform, DetailAt + new Vector2(380f, 0f), new Vector2(560f, 560f));
         visualizer.AddComponent<squareCcontainer>();
         var raw = UiBuilder.Fill(scene, "raw image", visualizer.Transform);
         raw.AddComponent<RawImage>().texture = texture;
@@ -252,7 +255,7 @@ public static partial class GameSceneBuilder
 
     private static void BuildDrawingDetail(Scene scene, GameManager gm, SceneObject page)
     {
-        var detail = UiBuilder.Rect(scene, "Detail", page.Transform, Vector2.Zero, new Vector2(1400f, 740f));
+        var detail = UiBuilder.Rect(scene, "Detail", page.Transform, DetailAt, DetailSize);
         UiBuilder.Image(detail, DetailBack);
         gm.detailViewDessin = detail;
         var picture = UiBuilder.Image(UiBuilder.Rect(scene, "Image", detail.Transform, new Vector2(-230f, 30f), new Vector2(800f, 600f)), Color.White, raycastTarget: false);

@@ -105,8 +105,12 @@ public static class TitleSceneBuilder
         var image = UiBuilder.Fill(scene, "ImageLoader", loader.Transform);
         starter.imageLoader = UiBuilder.Image(image, Color.Black, raycastTarget: true);
 
-        // Child 2: the bar (its child 0) and its label.
-        var bar = UiBuilder.Rect(scene, "Barre", loader.Transform, new Vector2(0f, -260f), new Vector2(640f, 80f));
+        // Child 2: the bar (its child 0) and its label, at the foot of the window (under the slots) at any size.
+        var bar = UiBuilder.Rect(scene, "Barre", loader.Transform, Vector2.Zero, new Vector2(640f, 80f));
+        var barRect = (RectTransform)bar.Transform;
+        barRect.AnchorMin = barRect.AnchorMax = barRect.Pivot = new Vector2(0.5f, 0f);
+        barRect.AnchoredPosition = new Vector2(0f, 4f);
+        bar.AddComponent<FitToParent>();
         UiBuilder.Bar(scene, "SliderLoader", bar.Transform, new Vector2(0f, -20f), new Vector2(600f, 18f), 0f, 100f, new Color(0.95f, 0.85f, 0.55f), interactable: false);
         UiBuilder.Text(scene, "Texte", bar.Transform, "Chargement...", new Vector2(0f, 20f), new Vector2(600f, 40f), 26f);
     }

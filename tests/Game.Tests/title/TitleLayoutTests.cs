@@ -37,6 +37,10 @@ public class TitleLayoutTests
         Assert.Equal((t0.X + t1.X) / 2f, (s0.X + s1.X) / 2f, 1);
         // A saved slot shows its progress in percent.
         Assert.Equal("Progression 33%", s.Slot1!.Transform.GetChild(2).GetChild(0).Object.GetComponent<Text>()!.text);
+        // The loader's bar, once shown, is in the window too.
+        s.canvasLoader!.SetActive(true);
+        f.Host.Step(2);
+        ScreenLayout.AssertFit(width, height, [s.canvasLoader.Transform.GetChild(2).Object]);
     }
 
     [Fact]

@@ -20,8 +20,14 @@ public static partial class GameSceneBuilder
         var vignette = UiBuilder.Fill(scene, "ImageVignette", canvasObj.Transform);
         var image = UiBuilder.Image(vignette, new Color(0f, 0f, 0f, 1f), raycastTarget: false);
         var loader = UiBuilder.Fill(scene, "Loader", canvasObj.Transform);
-        UiBuilder.Bar(scene, "Barre", loader.Transform, new Vector2(0f, -260f), new Vector2(700f, 24f), 0f, 100f, new Color(0.93f, 0.91f, 0.84f), interactable: false);
-        UiBuilder.Text(scene, "Texte", loader.Transform, "Chargement...", new Vector2(0f, -220f), new Vector2(700f, 40f), 26f);
+        // The bar and its word, laid out for 1280 × 720 at the foot of the window, and scaled with it.
+        var foot = UiBuilder.Rect(scene, "Pied", loader.Transform, Vector2.Zero, new Vector2(700f, 90f));
+        var footRect = (RectTransform)foot.Transform;
+        footRect.AnchorMin = footRect.AnchorMax = footRect.Pivot = new Vector2(0.5f, 0f);
+        footRect.AnchoredPosition = new Vector2(0f, 76f);
+        foot.AddComponent<FitToParent>();
+        UiBuilder.Bar(scene, "Barre", foot.Transform, new Vector2(0f, -21f), new Vector2(700f, 24f), 0f, 100f, new Color(0.93f, 0.91f, 0.84f), interactable: false);
+        UiBuilder.Text(scene, "Texte", foot.Transform, "Chargement...", new Vector2(0f, 19f), new Vector2(700f, 40f), 26f);
         gm.canvasLoader = canvas;
         gm.loader = loader;
         gm.imageVignette = image;

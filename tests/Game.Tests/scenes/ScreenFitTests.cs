@@ -20,6 +20,9 @@ public class ScreenFitTests
         host.Register(1, GameSceneBuilder.Build, "Jeu");
         host.Load(1);
         var gm = host.Scene!.FindFirst<GameManager>()!;
+        host.Step(3, 0.02f);
+        // The loading screen's bar is in the window while start-up runs.
+        if (device == DeviceKind.Desktop) ScreenLayout.AssertFit(width, height, [Named(gm.loader!, "Pied")]);
         Assert.True(host.StepUntil(() => !gm.isInit, 400, 0.02f));
         host.Step(60, 0.02f);
         return (host, gm);

@@ -39,6 +39,10 @@ public static partial class GameSceneBuilder
         var canvasObj = scene.CreateObject<RectTransform>("Canvas_Nota");
         var canvas = canvasObj.AddComponent<Canvas>();
         canvas.sortingOrder = 10;
+        // Laid out for 1280 × 720, fitted inside any window (the sculpture notice is wide).
+        var scaler = canvasObj.AddComponent<CanvasScaler>();
+        scaler.mode = CanvasScaleMode.FitInScreen;
+        scaler.referenceResolution = new Vector2(1280f, 720f);
         var content = UiBuilder.Fill(scene, "Contenu", canvasObj.Transform);
         // The crosshair is child 0 of child 0: the headset hides it.
         UiBuilder.Image(UiBuilder.Rect(scene, "Reticule", content.Transform, Vector2.Zero, new Vector2(18f, 18f)), new Color(1f, 1f, 1f, 0.8f), Pictures.Ring(), raycastTarget: false);

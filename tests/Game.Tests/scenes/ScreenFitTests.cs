@@ -54,6 +54,9 @@ public class ScreenFitTests
             [Named(gm.layersMenus[3]!, "Scroll"), gm.percentSliderForSculpt!.Object, Named(gm.percentSliderForSculpt.Object, "Libelle")],
             [gm.rtButtons!, gm.rtVolume!, gm.rtQuality!],
         };
+        // The view's notices too: the crosshair, the pointed tree's label, the sculpture notice.
+        var notices = gm.canvasNota!.Transform.GetChild(0);
+        ScreenLayout.AssertFit(width, height, Enumerable.Range(0, notices.ChildCount).Select(i => notices.GetChild(i).Object).Where(o => o.IsActiveInHierarchy).ToList());
         for (int tab = 0; tab < 5; tab++)
         {
             gm.btnMenus[tab]!.GetComponent<BtnMenus>()!.clickBtn();

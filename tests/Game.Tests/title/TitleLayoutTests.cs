@@ -44,6 +44,36 @@ public class TitleLayoutTests
     }
 
     [Fact]
+    public void A_saved_slots_name_and_progress_lie_off_the_map_drawn_in_its_picture()
+    {
+        using var f = Listed(1280, 720);
+        var slot = f.Starter.Slot1!;
+        var picture = (Engine.Rendering.Texture2D)slot.GetComponent<Image>()!.sprite!.Texture;
+        Assert.Same(f.Starter.chargerPartie!.Texture, picture);
+        // The map's extent in the picture: the pixels of neither the page nor its frame.
+        var page = picture.GetPixel(picture.Width / 2, 2);
+        var ink = picture.GetPixel(10, picture.Height / 2);
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (int y = 0; y < picture.Height; y++)
+            for (int x = 0; x < picture.Width; x++)
+            {
+                var c = picture.GetPixel(x, y);
+                if (c == page || c == ink) continue;
+                x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+            }
+        var (s0, s1) = ScreenLayout.Box(slot);
+        var size = s1 - s0;
+        var mapMin = s0 + new System.Numerics.Vector2(x0 * size.X / picture.Width, y0 * size.Y / picture.Height);
+        var mapMax = s0 + new System.Numerics.Vector2((x1 + 1) * size.X / picture.Width, (y1 + 1) * size.Y / picture.Height);
+        foreach (var text in new[] { slot.Transform.GetChild(0).Object, slot.Transform.GetChild(2).Object })
+        {
+            var (t0, t1) = ScreenLayout.Box(text);
+            bool apart = t1.Y <= mapMin.Y + 0.5f || t0.Y >= mapMax.Y - 0.5f || t1.X <= mapMin.X || t0.X >= mapMax.X;
+            Assert.True(apart, $"{text.Name} ({t0}..{t1}) lies on the map ({mapMin}..{mapMax})");
+        }
+    }
+
+    [Fact]
     public void While_the_delete_box_is_open_nothing_behind_it_takes_a_click_and_it_names_its_slot()
     {
         using var f = Listed(1280, 720);

@@ -46,9 +46,46 @@ void main()
     finalColor = vec4(c.rgb, c.a * m);
 }";
 
+    // The same inside a world canvas: the vertex's place in the mask's rectangle comes from a matrix.
+    private const string WorldMaskVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
+uniform mat4 mvp;
+uniform mat4 maskMatrix;
+out vec2 fragTexCoord;
+out vec4 fragColor;
+out vec2 maskPos;
+void main()
+{
+    fragTexCoord = vertexTexCoord;
+    fragColor = vertexColor;
+    maskPos = (maskMatrix * vec4(vertexPosition, 1.0)).xy;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    private const string WorldMaskFragment = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+in vec2 maskPos;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+uniform sampler2D maskTexture;
+uniform vec4 maskUv;
+out vec4 finalColor;
+void main()
+{
+    vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+    vec2 p = maskPos;
+    float m = (p.x < 0.0 || p.y < 0.0 || p.x > 1.0 || p.y > 1.0) ? 0.0 : texture(maskTexture, maskUv.xy + p * maskUv.zw).a;
+    finalColor = vec4(c.rgb, c.a * m);
+}";
+
     private Shader _maskShader;
     private int _maskTexLoc = -1, _maskRectLoc = -1, _maskUvLoc = -1;
     private readonly Vector3[] _maskCorners = new Vector3[4];
+    private Shader _worldMaskShader;
+    private int _worldMaskTexLoc = -1, _worldMaskMatrixLoc = -1, _worldMaskUvLoc = -1;
 
     public void Start(BackendContext context)
     {
@@ -56,6 +93,10 @@ void main()
         _maskTexLoc = RL.GetShaderLocation(_maskShader, "maskTexture");
         _maskRectLoc = RL.GetShaderLocation(_maskShader, "maskRect");
         _maskUvLoc = RL.GetShaderLocation(_maskShader, "maskUv");
+        _worldMaskShader = RL.LoadShaderFromMemory(WorldMaskVertex, WorldMaskFragment);
+        _worldMaskTexLoc = RL.GetShaderLocation(_worldMaskShader, "maskTexture");
+        _worldMaskMatrixLoc = RL.GetShaderLocation(_worldMaskShader, "maskMatrix");
+        _worldMaskUvLoc = RL.GetShaderLocation(_worldMaskShader, "maskUv");
     }
 
     public void BeforeFrame(BackendContext context) { }
@@ -65,6 +106,8 @@ void main()
     {
         if (_maskShader.Id != 0) RL.UnloadShader(_maskShader);
         _maskShader = default;
+        if (_worldMaskShader.Id != 0) RL.UnloadShader(_worldMaskShader);
+        _worldMaskShader = default;
     }
 
     /// <summary>Starts drawing through the mask above a graphic, when there is one; false otherwise.</summary>
@@ -82,6 +125,29 @@ void main()
         RL.SetShaderValue(_maskShader, _maskRectLoc, new Vector4(min.X, min.Y, MathF.Max(1f, max.X - min.X), MathF.Max(1f, max.Y - min.Y)), ShaderUniformDataType.Vec4);
         RL.SetShaderValue(_maskShader, _maskUvLoc, SpriteUv(sprite), ShaderUniformDataType.Vec4);
         RL.SetShaderValueTexture(_maskShader, _maskTexLoc, tex);
+        return true;
+    }
+
+    /// <summary>
+    /// Starts drawing a world canvas's graphic through the mask above it, when there is one: raylib's world
+    /// (z negated) is taken back to the game's, then into the mask rectangle's 0..1 square.
+    /// </summary>
+    private bool BeginWorldMask(BackendContext context, Graphic g)
+    {
+        if (_worldMaskShader.Id == 0 || AlphaMask.Above(g.Object, out var maskImage) == null || maskImage == null) return false;
+        var gpu = context.Part<SceneRenderer>()?.Resources;
+        if (gpu == null) return false;
+        var sprite = maskImage.sprite!;
+        var maskRect = maskImage.Rect;
+        var r = maskRect.Rect;
+        if (r.Width <= 0f || r.Height <= 0f || !Matrix4x4.Invert(maskRect.LocalToWorldMatrix, out var worldToMask)) return false;
+        var toMask = Matrix4x4.CreateScale(1f, 1f, -1f) * worldToMask
+            * Matrix4x4.CreateTranslation(-r.XMin, -r.YMin, 0f) * Matrix4x4.CreateScale(1f / r.Width, 1f / r.Height, 1f);
+        RTexture tex = gpu.Get(sprite.Texture);
+        RL.BeginShaderMode(_worldMaskShader);
+        RL.SetShaderValueMatrix(_worldMaskShader, _worldMaskMatrixLoc, Matrix4x4.Transpose(toMask));
+        RL.SetShaderValue(_worldMaskShader, _worldMaskUvLoc, SpriteUv(sprite), ShaderUniformDataType.Vec4);
+        RL.SetShaderValueTexture(_worldMaskShader, _worldMaskTexLoc, tex);
         return true;
     }
 
@@ -106,6 +172,7 @@ void main()
         if (color.A <= 0f) return;
         var rt = g.Rect;
         rt.GetWorldCorners(_corners);
+        if (g is UiImage { preserveAspect: true }) ShownCorners(g, rt);
         bool clipped = ClipRect.TryGetClip(g.Object, out var min, out var max);
         if (g is UiText { clip: true })
         {
@@ -153,6 +220,16 @@ void main()
                 break;
             }
         }
+    }
+
+    /// <summary>The world corners of the part of the rectangle a graphic covers (the chain is in step).</summary>
+    private void ShownCorners(Graphic g, RectTransform rt)
+    {
+        var r = g.ShownRect();
+        _corners[0] = rt.TransformPoint(new Vector3(r.XMin, r.YMin, 0f));
+        _corners[1] = rt.TransformPoint(new Vector3(r.XMin, r.YMax, 0f));
+        _corners[2] = rt.TransformPoint(new Vector3(r.XMax, r.YMax, 0f));
+        _corners[3] = rt.TransformPoint(new Vector3(r.XMax, r.YMin, 0f));
     }
 
     private static void DrawQuad(BackendContext context, ETexture? source, Vector4 uv, Vector2 ul, float width, float height, float angle, RColor color)
@@ -283,8 +360,10 @@ void main()
     {
         var color = g.DrawColor;
         if (color.A <= 0f) return;
+        // A mask's own picture shows only when asked, as on a screen.
+        if (g is UiImage && g.GetComponent<AlphaMask>() is { Enabled: true, showMaskGraphic: false }) return;
         var rt = g.Rect;
-        var r = rt.Rect;
+        var r = g.ShownRect();
         // Local rectangle space (y down from the upper-left corner, in canvas units) to raylib world space.
         var toWorld = Matrix4x4.CreateScale(1f, -1f, 1f) * Matrix4x4.CreateTranslation(r.XMin, r.YMax, 0f)
             * rt.LocalToWorldMatrix * Flip;
@@ -297,11 +376,19 @@ void main()
                 DrawText(context, t, Vector2.Zero, r.Width, r.Height, 0f, 1f, rc);
                 break;
             case UiImage img:
+            {
+                bool masked = BeginWorldMask(context, img);
                 DrawQuad(context, img.sprite?.Texture, SpriteUv(img.sprite), Vector2.Zero, r.Width, r.Height, 0f, rc);
+                if (masked) RL.EndShaderMode();
                 break;
+            }
             case RawImage raw:
+            {
+                bool masked = BeginWorldMask(context, raw);
                 DrawQuad(context, raw.texture, raw.uvRect, Vector2.Zero, r.Width, r.Height, 0f, rc);
+                if (masked) RL.EndShaderMode();
                 break;
+            }
         }
         Rlgl.PopMatrix();
     }

@@ -9,6 +9,8 @@ namespace Engine.FirstPerson;
 /// <see cref="LookInput"/>, <see cref="JumpInput"/> and <see cref="SprintInput"/>. Look arrives as per-frame
 /// degrees-ish values (mouse pixels × <see cref="mouseLookScale"/>, stick × <see cref="stickLookScale"/>), y
 /// down-positive so that pushing up looks up. The wished cursor lock is applied when the window gains focus.
+/// While the mover on the same object is off (a pause, a menu), the desktop controls feed nothing and what
+/// they had fed is dropped, so no look, jump, sprint or move made then acts once the mover is back on.
 /// </summary>
 public sealed class FirstPersonInputs : Component, IFocusReceiver
 {
@@ -31,6 +33,8 @@ public sealed class FirstPersonInputs : Component, IFocusReceiver
 
     private Vector2 _lastMove, _lastLook;
     private bool _lastSprint;
+    private bool _dropped;
+    private FirstPersonMover? _mover;
     private FirstPersonInputSystem? _system;
 
     public void MoveInput(Vector2 value) => move = value;
@@ -67,7 +71,11 @@ public sealed class FirstPersonInputs : Component, IFocusReceiver
         _system?.Add(this);
     }
 
-    protected internal override void OnStarted() => ApplyCursorLock();
+    protected internal override void OnStarted()
+    {
+        _mover = GetComponent<FirstPersonMover>();
+        ApplyCursorLock();
+    }
 
     protected internal override void OnDisabled()
     {
@@ -78,6 +86,18 @@ public sealed class FirstPersonInputs : Component, IFocusReceiver
     /// <summary>Reads the desktop actions after the input snapshot of the frame is taken.</summary>
     internal void Feed(InputSystem input, DesktopActions actions)
     {
+        if (_mover is { Enabled: false })
+        {
+            if (_dropped) return;
+            // Held controls count again from zero once the mover is back: a key still down then moves at once.
+            ResetInputs();
+            _lastMove = _lastLook = Vector2.Zero;
+            _lastSprint = false;
+            _dropped = true;
+            return;
+        }
+        _dropped = false;
+
         var m = actions.Move.ReadVector2();
         if (m != _lastMove) { _lastMove = m; MoveInput(m); }
 

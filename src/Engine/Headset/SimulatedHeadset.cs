@@ -12,7 +12,8 @@ namespace Engine.Headset;
 /// the head at fixed offsets and point along it, each hand's ray hovers interactables (hover events on
 /// change), releasing a hand's teleport input over a teleportation area moves the rig there, gravity pulls
 /// the rig's character collider while a gravity provider is enabled, and the headset interface module points
-/// with the right hand. A small legend on screen lists the keys.
+/// with the right hand. Each ray is drawn as a beam up to what it meets, a canvas or a collider, with a small
+/// reticle there. A legend on its own band at the foot of the screen lists the keys.
 /// </summary>
 public sealed class SimulatedHeadset : IRuntimeService
 {
@@ -46,9 +47,9 @@ public sealed class SimulatedHeadset : IRuntimeService
     private readonly List<HeadsetRayInteractor> _interactors = new();
     private readonly List<TeleportationArea> _areas = new();
     private readonly List<GravityProvider> _gravity = new();
-    private readonly Dictionary<HeadsetRayInteractor, (Transform Beam, Material Material)> _beams = new();
+    private readonly Dictionary<HeadsetRayInteractor, (Transform Beam, Transform Reticle, Material Material)> _beams = new();
     private readonly HashSet<TrackedPoseDriver> _handModels = new();
-    private Mesh? _cube;
+    private Mesh? _cube, _ball;
     private Runtime _runtime = null!;
     private Scene? _preparedScene;
     private float _yaw, _pitch;
@@ -157,23 +158,41 @@ public sealed class SimulatedHeadset : IRuntimeService
         model.AddComponent<MeshRenderer>().sharedMaterial = new Material(ShaderKind.Unlit, "Simulated hand") { Color = new Color(0.8f, 0.8f, 0.85f) };
     }
 
-    /// <summary>A thin beam along each ray, as long as the ray reaches, brighter while it hovers something.</summary>
+    /// <summary>Diameter in metres of the reticle at a ray's end.</summary>
+    public const float ReticleSize = 0.03f;
+
+    /// <summary>
+    /// A thin beam along each ray up to the nearest canvas control or collider it meets, with a reticle there
+    /// (none when it meets nothing); brighter while it hovers something or points at a control.
+    /// </summary>
     private void UpdateBeam(HeadsetRayInteractor ray)
     {
         if (!_beams.TryGetValue(ray, out var beam))
         {
             if (ray.Object.Scene == null) return;
+            var material = new Material(ShaderKind.Unlit, "Simulated ray");
             var obj = ray.Object.Scene.CreateObject("Simulated ray", ray.Transform);
             obj.Layer = Layers.IgnoreRaycast;
             obj.AddComponent<MeshFilter>().mesh = _cube ??= Primitives.Cube();
-            var material = new Material(ShaderKind.Unlit, "Simulated ray");
             obj.AddComponent<MeshRenderer>().sharedMaterial = material;
-            _beams[ray] = beam = (obj.Transform, material);
+            var dot = ray.Object.Scene.CreateObject("Simulated reticle", ray.Transform);
+            dot.Layer = Layers.IgnoreRaycast;
+            dot.Transform.LocalScale = new Vector3(ReticleSize);
+            dot.AddComponent<MeshFilter>().mesh = _ball ??= Primitives.Sphere(8, 12);
+            dot.AddComponent<MeshRenderer>().sharedMaterial = material;
+            _beams[ray] = beam = (obj.Transform, dot.Transform, material);
         }
-        float length = ray.HasHit ? ray.LastHit.Distance : MathF.Min(ray.MaxDistance, 30f);
+        var t = ray.Transform;
+        float length = ray.HasHit ? ray.LastHit.Distance : float.PositiveInfinity;
+        bool onControl = _runtime.Service<UiSystem>().RaycastWorld(t.Position, t.Forward, null, out var ui) && ui.Distance < length;
+        if (onControl) length = ui.Distance;
+        bool ends = float.IsFinite(length) && length <= ray.MaxDistance;
+        if (!ends) length = MathF.Min(ray.MaxDistance, 30f);
         beam.Beam.LocalScale = new Vector3(0.006f, 0.006f, length);
         beam.Beam.LocalPosition = new Vector3(0f, 0f, length * 0.5f);
-        var colour = ray.Hovered != null ? new Color(1f, 0.85f, 0.2f) : new Color(0.3f, 0.8f, 1f);
+        if (beam.Reticle.Object.IsActiveSelf != ends) beam.Reticle.Object.SetActive(ends);
+        beam.Reticle.LocalPosition = new Vector3(0f, 0f, length);
+        var colour = ray.Hovered != null || onControl ? new Color(1f, 0.85f, 0.2f) : new Color(0.3f, 0.8f, 1f);
         if (beam.Material.Color != colour) beam.Material.Color = colour;
     }
 
@@ -254,16 +273,26 @@ public sealed class SimulatedHeadset : IRuntimeService
         var canvasObj = scene.CreateObject<RectTransform>("Headset legend");
         var canvas = canvasObj.AddComponent<Canvas>();
         canvas.sortingOrder = 1000;
-        var label = scene.CreateObject<RectTransform>("Legend text", canvasObj.Transform);
+        // Its own dark band along the foot of the window: the line reads over anything behind it.
+        var band = scene.CreateObject<RectTransform>("Legend band", canvasObj.Transform);
+        var bandRect = (RectTransform)band.Transform;
+        bandRect.AnchorMin = Vector2.Zero;
+        bandRect.AnchorMax = new Vector2(1f, 0f);
+        bandRect.Pivot = Vector2.Zero;
+        bandRect.SizeDelta = new Vector2(0f, 52f);
+        bandRect.AnchoredPosition = Vector2.Zero;
+        var bandImage = band.AddComponent<Image>();
+        bandImage.color = new Color(0.05f, 0.07f, 0.09f, 0.8f);
+        bandImage.raycastTarget = false;
+        var label = scene.CreateObject<RectTransform>("Legend text", band.Transform);
         var rect = (RectTransform)label.Transform;
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = new Vector2(1f, 0f);
-        rect.Pivot = Vector2.Zero;
-        rect.SizeDelta = new Vector2(-20f, 40f);
-        rect.AnchoredPosition = new Vector2(10f, 8f);
+        rect.Fill();
+        rect.OffsetMin = new Vector2(10f, 4f);
+        rect.OffsetMax = new Vector2(-10f, -4f);
         var text = label.AddComponent<Text>();
         text.text = Legend;
         text.fontSize = 14f;
+        text.alignment = TextAnchor.MiddleLeft;
         text.color = new Color(1f, 1f, 1f, 0.85f);
     }
 }

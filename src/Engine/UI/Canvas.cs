@@ -35,10 +35,13 @@ public sealed class Canvas : Component
     protected internal override void OnEnabled() => Runtime?.Service<UiSystem>().Register(this);
     protected internal override void OnDisabled() => Runtime?.Service<UiSystem>().Unregister(this);
 
-    /// <summary>For a screen canvas: the root rectangle covers the window, scaled, with window pixels as world units.</summary>
+    /// <summary>
+    /// For a screen canvas: the root rectangle covers the window, scaled, with window pixels as world units. A
+    /// canvas under a plain transform (a rig's on-screen controls) is a root too: its world pose is set.
+    /// </summary>
     internal void LayoutScreen(int width, int height)
     {
-        if (!IsScreenSpace || Transform is not RectTransform rt || rt.Parent != null) return;
+        if (!IsScreenSpace || Transform is not RectTransform rt || rt.Parent is RectTransform) return;
         var scaler = Object.GetComponent<CanvasScaler>();
         float scale = scaler != null && scaler.Enabled ? scaler.ComputeScale(width, height) : 1f;
         if (scale <= 0f || float.IsNaN(scale)) scale = 1f;
@@ -48,11 +51,28 @@ public sealed class Canvas : Component
         if (rt.SizeDelta != size) rt.SizeDelta = size;
         if (rt.AnchorMin != rt.AnchorMax) rt.AnchorMin = rt.AnchorMax;
         var pos = new Vector3(width * 0.5f, height * 0.5f, 0f);
+        var s = new Vector3(scale, scale, 1f);
+        if (rt.Parent is { } parent)
+        {
+            PlaceUnder(rt, parent, pos, s);
+            return;
+        }
         if (rt.LocalPosition != pos) rt.LocalPosition = pos;
         if (rt.LocalRotation != Quaternion.Identity) rt.LocalRotation = Quaternion.Identity;
-        var s = new Vector3(scale, scale, 1f);
         if (rt.LocalScale != s) rt.LocalScale = s;
     }
+
+    /// <summary>World pose of a screen canvas whose parent is a plain transform, written only when it moved.</summary>
+    private static void PlaceUnder(RectTransform rt, Transform parent, Vector3 pos, Vector3 scale)
+    {
+        if (Vector3.DistanceSquared(rt.Position, pos) > 1e-6f) rt.Position = pos;
+        if (MathF.Abs(Quaternion.Dot(rt.Rotation, Quaternion.Identity)) < 0.999999f) rt.Rotation = Quaternion.Identity;
+        var p = parent.LossyScale;
+        var local = new Vector3(Div(scale.X, p.X), Div(scale.Y, p.Y), Div(scale.Z, p.Z));
+        if (Vector3.DistanceSquared(rt.LocalScale, local) > 1e-12f) rt.LocalScale = local;
+    }
+
+    private static float Div(float a, float b) => MathF.Abs(b) > 1e-12f ? a / b : a;
 
     /// <summary>Graphics in draw order (hierarchy order, active objects, enabled graphics).</summary>
     internal void CollectGraphics(List<Graphic> into)
@@ -78,7 +98,13 @@ public sealed class Canvas : Component
     }
 }
 
-public enum CanvasScaleMode { ConstantPixelSize, ScaleWithScreenSize }
+public enum CanvasScaleMode
+{
+    ConstantPixelSize,
+    ScaleWithScreenSize,
+    /// <summary>The reference rectangle fits inside the window whatever its shape: the smaller of the two ratios.</summary>
+    FitInScreen,
+}
 
 /// <summary>Picks the scale factor of a screen canvas.</summary>
 public sealed class CanvasScaler : Component
@@ -93,6 +119,7 @@ public sealed class CanvasScaler : Component
     {
         if (mode == CanvasScaleMode.ConstantPixelSize) return scaleFactor;
         if (referenceResolution.X <= 0f || referenceResolution.Y <= 0f || width <= 0 || height <= 0) return 1f;
+        if (mode == CanvasScaleMode.FitInScreen) return MathF.Min(width / referenceResolution.X, height / referenceResolution.Y);
         float lw = MathF.Log2(width / referenceResolution.X);
         float lh = MathF.Log2(height / referenceResolution.Y);
         return MathF.Pow(2f, Mathx.LerpUnclamped(lw, lh, Mathx.Clamp01(matchWidthOrHeight)));

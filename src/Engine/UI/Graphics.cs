@@ -28,6 +28,9 @@ public abstract class Graphic : Component
 
     /// <summary>The nearest canvas above (or on) this object.</summary>
     public Canvas? Canvas => Object.FindInParents<Canvas>();
+
+    /// <summary>The part of the rectangle (in its local units) that the graphic covers: what is drawn and what the pointer hits.</summary>
+    public virtual UiRect ShownRect() => Rect.Rect;
 }
 
 /// <summary>A sprite (or a plain rectangle of colour when there is none) stretched over the rectangle.</summary>
@@ -35,7 +38,18 @@ public sealed class Image : Graphic
 {
     /// <summary>The picture (null: a plain rectangle of the colour).</summary>
     public Sprite? sprite;
+    /// <summary>Draws the picture at its own shape: the largest box of that shape centred in the rectangle.</summary>
     public bool preserveAspect;
+
+    public override UiRect ShownRect()
+    {
+        var r = Rect.Rect;
+        if (!preserveAspect || sprite == null || sprite.Rect.Width <= 0f || sprite.Rect.Height <= 0f || r.Width <= 0f || r.Height <= 0f) return r;
+        float aspect = sprite.Rect.Width / sprite.Rect.Height;
+        float w = r.Width, h = r.Height;
+        if (w / h > aspect) w = h * aspect; else h = w / aspect;
+        return new UiRect(r.X + (r.Width - w) * 0.5f, r.Y + (r.Height - h) * 0.5f, w, h);
+    }
 }
 
 /// <summary>Any texture (a render texture included) stretched over the rectangle.</summary>
@@ -107,7 +121,7 @@ public sealed class ClipRect : Component
 /// <summary>
 /// Shows the graphics under this object only where the picture of the image on this object is opaque (its
 /// alpha scales theirs), as a map under its explored-area mask. The image itself is drawn only when
-/// <see cref="showMaskGraphic"/> is set. Screen canvases only; pointer hits are not masked.
+/// <see cref="showMaskGraphic"/> is set. Screen and world canvases alike; pointer hits are not masked.
 /// </summary>
 public sealed class AlphaMask : Component
 {

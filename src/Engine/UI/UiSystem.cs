@@ -182,7 +182,7 @@ public sealed class UiSystem : IRuntimeService, IDisposable
                 if (!IsTarget(gr)) continue;
                 var rt = (RectTransform)gr.Transform;
                 var local = laidOut ? rt.WorldToLocalLaidOut(world) : rt.WorldToLocal(world);
-                if (!rt.Rect.Contains(local)) continue;
+                if (!gr.ShownRect().Contains(local)) continue;
                 if (ClipRect.TryGetClip(gr.Object, out var min, out var max) &&
                     (position.X < min.X || position.X > max.X || position.Y < min.Y || position.Y > max.Y)) continue;
                 hit = new UiHit(gr, c, world, 0f);
@@ -212,7 +212,7 @@ public sealed class UiSystem : IRuntimeService, IDisposable
                 var rt = (RectTransform)gr.Transform;
                 if (!IntersectPlane(rt, origin, direction, out var world, out float dist)) continue;
                 if (found && dist >= hit.Distance) continue;
-                if (!rt.Rect.Contains(rt.WorldToLocal(world))) continue;
+                if (!gr.ShownRect().Contains(rt.WorldToLocal(world))) continue;
                 hit = new UiHit(gr, c, world, dist);
                 found = true;
                 break;

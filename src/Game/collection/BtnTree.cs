@@ -22,9 +22,19 @@ public sealed class BtnTree : Component
         visible = discovered;
         var icon = Transform.ChildCount > 0 ? Transform.GetChild(0).Object.GetComponent<Image>() : null;
         if (icon != null) icon.color = discovered ? new Color(1f, 1f, 1f, 1f) : new Color(0f, 0f, 0f, 0.25f);
-        if (Object.FindInChildren<Text>() is { } label) label.text = discovered ? GM!.m_Arbres[treeId].name ?? "" : "?";
+        if (Label() is { } label) label.text = discovered ? GM!.m_Arbres[treeId].name ?? "" : "?";
         var p = Transform.LocalPosition;
         Transform.LocalPosition = new Vector3(p.X, p.Y, discovered ? posZEnabled : posZDisabled);
+    }
+
+    /// <summary>
+    /// The name label: the text on child 1, where the entry keeps it, or else the first text below the entry.
+    /// Found whether or not the entry is shown, since entries are redrawn while the menu is closed.
+    /// </summary>
+    private Text? Label()
+    {
+        if (Transform.ChildCount > 1 && Transform.GetChild(1).Object.GetComponent<Text>() is { } fixedPlace) return fixedPlace;
+        return Object.FindInChildren<Text>(includeInactive: true);
     }
 
     /// <summary>Opens the tree's detail view from the catalogue.</summary>

@@ -55,7 +55,8 @@ public sealed partial class GameManager
         Bind(buttonX, _onX);
         Bind(buttonY, _onMenu);
         Bind(buttonMenu, _onMenu);
-        foreach (var r in new[] { buttonA, buttonB, buttonX, buttonY, buttonMenu }) r.Get(rt).Enable();
+        // The frame step reads the triggers' releases too, and a disabled action never reports one.
+        foreach (var r in new[] { buttonA, buttonB, buttonX, buttonY, buttonMenu, triggerSelectRight, triggerSelectLeft }) r.Get(rt).Enable();
     }
 
     private void Bind(InputActionRef reference, Action<InputContext> handler)

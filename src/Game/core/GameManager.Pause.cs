@@ -47,7 +47,15 @@ public sealed partial class GameManager
             if (isMobile) ResetMobileInputs(false);
             if (fpsController != null) fpsController.Enabled = !pause;
             if (controller != null) ToggleBodyKeepingContacts(controller, !pause);
-            if (isControllerMaster)
+            if (isMobile)
+            {
+                // A phone in the window: the mouse stands for the finger on the on-screen controls, so the
+                // cursor stays shown and free, and only the look stick turns the view.
+                if (sai != null) { sai.cursorLocked = false; sai.cursorInputForLook = false; }
+                cursor.Visible = true;
+                cursor.Lock = CursorLock.None;
+            }
+            else if (isControllerMaster)
             {
                 if (sai != null) { sai.cursorLocked = true; sai.cursorInputForLook = true; }
                 cursor.Visible = false;
@@ -178,7 +186,8 @@ public sealed partial class GameManager
         }
         else
         {
-            GetComponent<FirstPersonInputs>()?.ResetInputs();
+            // The scene may keep the input holder on the player's body rather than on the hub.
+            (GetComponent<FirstPersonInputs>() ?? sai)?.ResetInputs();
         }
     }
 

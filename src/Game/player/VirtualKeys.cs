@@ -34,9 +34,12 @@ public sealed class VirtualKeys : IRuntimeService
 }
 
 /// <summary>An on-screen button that gives a key release when let go (the phone's open and pause buttons).</summary>
-public sealed class VirtualKeyButton : Component, IPointerUpReceiver
+public sealed class VirtualKeyButton : Component, IPointerDownReceiver, IPointerUpReceiver
 {
     public Key key = Key.E;
+
+    // Taking the press is what makes the pointer's release come back here.
+    public void OnPointerDown(PointerEventData data) { }
 
     public void OnPointerUp(PointerEventData data) => Runtime?.Service<VirtualKeys>().Release(key);
 }

@@ -25,20 +25,27 @@ public static partial class GameSceneBuilder
 
         // Drawings page.
         gm.contentForDessins = CataloguePage(scene, pages[1]);
-        gm.percentSliderForDessins = ProgressBar(scene, "Barre_Dessins", pages[1].Transform, new Vector2(0f, -350f), "Dessins", inPercent: false);
+        gm.percentSliderForDessins = ProgressBar(scene, "Barre_Dessins", pages[1].Transform, PageBarAt, "Dessins", inPercent: false, labelLeft: true);
         BuildDrawingDetail(scene, gm, pages[1]);
 
         // Trees page.
         gm.contentForTrees = CataloguePage(scene, pages[2]);
-        gm.percentSliderForTrees = ProgressBar(scene, "Barre_Arbres", pages[2].Transform, new Vector2(0f, -350f), "Arbres", inPercent: false);
+        gm.percentSliderForTrees = ProgressBar(scene, "Barre_Arbres", pages[2].Transform, PageBarAt, "Arbres", inPercent: false, labelLeft: true);
         BuildTreeDetail(scene, gm, pages[2]);
+        FrameTreesInViewer(gm);
 
         // Sculptures page.
         gm.contentForSculpt = CataloguePage(scene, pages[3]);
-        gm.percentSliderForSculpt = ProgressBar(scene, "Barre_Sculptures", pages[3].Transform, new Vector2(0f, -350f), "Sculptures", inPercent: false);
+        gm.percentSliderForSculpt = ProgressBar(scene, "Barre_Sculptures", pages[3].Transform, PageBarAt, "Sculptures", inPercent: false, labelLeft: true);
 
         gm.treeBtnPrefab = TreeEntryTemplate();
-        gm.buttonScluptForMap = SculptureEntryTemplate("T_MarqueurCarte", new Vector2(48f, 48f), marker: true);
+        // Start-up doubles the map's markers on a phone: the phone's template is drawn smaller to begin with,
+        // so the doubled markers and their names stay clear of one another.
+        var app = scene.Runtime.App;
+        bool phone = app.IsMobilePlatform && !app.IsHeadset;
+        gm.buttonScluptForMap = phone
+            ? SculptureEntryTemplate("T_MarqueurCarte", new Vector2(40f, 40f), marker: true, markerScale: 0.6f)
+            : SculptureEntryTemplate("T_MarqueurCarte", new Vector2(48f, 48f), marker: true);
         gm.sculptBtnPrefab = SculptureEntryTemplate("T_EntreeSculpture", new Vector2(280f, 330f), marker: false);
         gm.dessinBtnPrefab = DrawingEntryTemplate();
         gm.dessinTrigger = DrawingTriggerTemplate();
@@ -69,10 +76,19 @@ public static partial class GameSceneBuilder
         return icon;
     }
 
+    /// <summary>
+    /// A catalogue page's bar, at the foot of the 800-unit page with its label on its left, so that the
+    /// catalogue above it can show two rows of sculptures (765 units) whole.
+    /// </summary>
+    private static readonly Vector2 PageBarAt = new(0f, -383f);
+
+    /// <summary>A detail view covers its page's catalogue exactly, above the bar.</summary>
+    private static readonly Vector2 DetailAt = new(0f, 16f), DetailSize = new(1400f, 768f);
+
     /// <summary>"Scroll" (first child, so the gamepad starts on the first entry) / "Viewport" / "Content", top-left pivoted. Returns the content.</summary>
     private static SceneObject CataloguePage(Scene scene, SceneObject page)
     {
-        var scroll = UiBuilder.Rect(scene, "Scroll", page.Transform, new Vector2(0f, 30f), new Vector2(1200f, 620f));
+        var scroll = UiBuilder.Rect(scene, "Scroll", page.Transform, new Vector2(0f, 16f), new Vector2(1200f, 766f));
         scroll.Transform.SetSiblingIndex(0);
         UiBuilder.Image(scroll, new Color(1f, 1f, 1f, 0.04f));
         var viewport = UiBuilder.Fill(scene, "Viewport", scroll.Transform);
@@ -96,10 +112,9 @@ public static partial class GameSceneBuilder
     private static Slider ProgressBar(Scene scene, string name, Transform parent, Vector2 at, string word, bool inPercent, bool labelLeft = false)
     {
         var bar = UiBuilder.Bar(scene, name, parent, at, new Vector2(700f, 22f), 0f, 1f, Gold, interactable: false);
-        var left = UiBuilder.Rect(scene, "Embout_Gauche", bar.Transform, new Vector2(-356f, 0f), new Vector2(12f, 22f));
-        UiBuilder.Image(left, Gold, raycastTarget: false);
-        var right = UiBuilder.Rect(scene, "Embout_Droit", bar.Transform, new Vector2(356f, 0f), new Vector2(12f, 22f));
-        UiBuilder.Image(right, Gold, raycastTarget: false);
+        // The left cap closes the track's start; the right one rides on the fill's end.
+        var left = EndCap(scene, "Embout_Gauche", bar.Transform, new Vector2(0f, 0.5f), -6f);
+        var right = EndCap(scene, "Embout_Droit", bar.fillRect!, new Vector2(1f, 0.5f), 6f);
         var label = labelLeft
             ? UiBuilder.Text(scene, "Libelle", bar.Transform, word, new Vector2(-500f, 0f), new Vector2(260f, 30f), 22f, TextAnchor.MiddleRight)
             : UiBuilder.Text(scene, "Libelle", bar.Transform, word, new Vector2(0f, 26f), new Vector2(700f, 30f), 22f);
@@ -110,6 +125,73 @@ public static partial class GameSceneBuilder
         patch.labelToAdd = word;
         patch.inPercent = inPercent;
         return bar;
+    }
+
+    private static SceneObject EndCap(Scene scene, string name, Transform parent, Vector2 anchor, float x)
+    {
+        var cap = UiBuilder.Rect(scene, name, parent, Vector2.Zero, new Vector2(12f, 22f));
+        var r = (RectTransform)cap.Transform;
+        r.AnchorMin = anchor;
+        r.AnchorMax = anchor;
+        r.AnchoredPosition = new Vector2(x, 0f);
+        UiBuilder.Image(cap, Gold, raycastTarget: false);
+        return cap;
+    }
+
+    /// <summary>Where the tree viewer's camera looks from, its field of view, and how much of the view a tree fills.</summary>
+    private static readonly Vector3 ViewerCamera = new(0f, 1.5f, -5f);
+    private const float ViewerFieldOfView = 35f;
+    private const float ViewerFill = 0.8f;
+
+    /// <summary>
+    /// Gives each tree kind the scale and height at which the viewer shows the whole of its shown level, trunk
+    /// to crown top, from the bounds of its meshes.
+    /// </summary>
+    private static void FrameTreesInViewer(GameManager gm)
+    {
+        float tan = MathF.Tan(ViewerFieldOfView * 0.5f * Mathx.Deg2Rad);
+        float distance = -ViewerCamera.Z;
+        for (int i = 0; i < gm.m_Arbres.Length; i++)
+        {
+            if (gm.m_Arbres[i].arbre is not { } template || !ShownBounds(template, out var min, out var max)) continue;
+            var size = max - min;
+            float half = MathF.Max(size.Y, size.X) * 0.5f;
+            // Measured on the bounds' face nearest the camera, which looks the largest: half × s fills
+            // ViewerFill of the view's half height at the distance (distance + min.Z × s) of that face.
+            float denominator = half - ViewerFill * tan * MathF.Min(min.Z, 0f);
+            if (denominator <= 1e-4f) continue;
+            float scale = ViewerFill * tan * distance / denominator;
+            gm.m_Arbres[i].scaleIntoVisualizer = scale;
+            gm.m_Arbres[i].translateIntoVisualizer = ViewerCamera.Y - (min.Y + max.Y) * 0.5f * scale;
+        }
+    }
+
+    /// <summary>The bounds, in the template's own space, of the meshes the viewer keeps: level 0, or everything without levels.</summary>
+    private static bool ShownBounds(SceneObject template, out Vector3 min, out Vector3 max)
+    {
+        min = new Vector3(float.PositiveInfinity);
+        max = new Vector3(float.NegativeInfinity);
+        var group = template.FindInChildren<LodGroup>();
+        IEnumerable<Renderer> renderers = group is { levels.Length: > 0 }
+            ? group.levels[0].renderers.Where(r => r != null).Select(r => r!)
+            : template.FindAllInChildren<Renderer>(includeInactive: true);
+        var toTemplate = Matrix4x4.Identity;
+        if (Matrix4x4.Invert(template.Transform.LocalToWorldMatrix, out var inv)) toTemplate = inv;
+        bool any = false;
+        foreach (var r in renderers)
+        {
+            if (r.GetComponent<MeshFilter>()?.mesh is not { } mesh) continue;
+            var (lo, hi) = mesh.Bounds;
+            var m = r.Transform.LocalToWorldMatrix * toTemplate;
+            for (int c = 0; c < 8; c++)
+            {
+                var p = Vector3.Transform(new Vector3((c & 1) == 0 ? lo.X : hi.X, (c & 2) == 0 ? lo.Y : hi.Y, (c & 4) == 0 ? lo.Z : hi.Z), m);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            any = true;
+        }
+        return any;
     }
 
     private static SceneObject BackButton(Scene scene, GameManager gm, Transform parent, string name, string label, Vector2 at, string method, int? arg = null)
@@ -123,7 +205,7 @@ public static partial class GameSceneBuilder
 
     private static void BuildTreeDetail(Scene scene, GameManager gm, SceneObject page)
     {
-        var detail = UiBuilder.Rect(scene, "Detail", page.Transform, Vector2.Zero, new Vector2(1400f, 760f));
+        var detail = UiBuilder.Rect(scene, "Detail", page.Transform, DetailAt, DetailSize);
         UiBuilder.Image(detail, DetailBack);
         gm.detailView = detail;
         var picture = UiBuilder.Image(UiBuilder.Rect(scene, "Image", detail.Transform, new Vector2(-470f, 0f), new Vector2(420f, 560f)), Color.White, raycastTarget: false);
@@ -143,9 +225,9 @@ public static partial class GameSceneBuilder
         gm.treeLoader = loader;
         var camObj = scene.CreateObject("CameraVisualiseur", studio.Transform);
         camObj.Layer = Layers.TreeViewer;
-        camObj.Transform.LocalPosition = new Vector3(0f, 1.5f, -5f);
+        camObj.Transform.LocalPosition = ViewerCamera;
         var cam = camObj.AddComponent<Camera>();
-        cam.fieldOfView = 35f;
+        cam.fieldOfView = ViewerFieldOfView;
         cam.cullingMask = Layers.MaskOf(Layers.TreeViewer);
         cam.clearFlags = CameraClear.SolidColor;
         cam.backgroundColor = new Color(0.94f, 0.91f, 0.84f, 1f);
@@ -160,7 +242,7 @@ public static partial class GameSceneBuilder
         light.renderingLayerMask = GameManager.LIGHT_LAYER_1;
         lightObj.AddComponent<LightPipelineData>().renderingLayers = GameManager.LIGHT_LAYER_1;
 
-        var visualizer = UiBuilder.Rect(scene, "Visualiseur", page.Transform, new Vector2(380f, 0f), new Vector2(560f, 560f));
+        var visualizer = UiBuilder.Rect(scene, "Visualiseur", page.Transform, DetailAt + new Vector2(380f, 0f), new Vector2(560f, 560f));
         visualizer.AddComponent<squareCcontainer>();
         var raw = UiBuilder.Fill(scene, "raw image", visualizer.Transform);
         raw.AddComponent<RawImage>().texture = texture;
@@ -173,7 +255,7 @@ public static partial class GameSceneBuilder
 
     private static void BuildDrawingDetail(Scene scene, GameManager gm, SceneObject page)
     {
-        var detail = UiBuilder.Rect(scene, "Detail", page.Transform, Vector2.Zero, new Vector2(1400f, 760f));
+        var detail = UiBuilder.Rect(scene, "Detail", page.Transform, DetailAt, DetailSize);
         UiBuilder.Image(detail, DetailBack);
         gm.detailViewDessin = detail;
         var picture = UiBuilder.Image(UiBuilder.Rect(scene, "Image", detail.Transform, new Vector2(-230f, 30f), new Vector2(800f, 600f)), Color.White, raycastTarget: false);
@@ -220,13 +302,18 @@ public static partial class GameSceneBuilder
         button.onClick.AddPersistent(btn, nameof(BtnTree.clickBtn));
         entry.AddComponent<HoverSelectorShow>();
         entry.AddComponent<AutoScrollToSelected>();
-        UiBuilder.Child(entry, "Icone", new Vector2(0f, 12f), new Vector2(180f, 180f)).AddComponent<Image>().raycastTarget = false;
+        var thumb = UiBuilder.Child(entry, "Icone", new Vector2(0f, 12f), new Vector2(180f, 180f)).AddComponent<Image>();
+        thumb.raycastTarget = false;
+        thumb.preserveAspect = true;
         UiBuilder.Label(UiBuilder.Child(entry, "Nom", new Vector2(0f, -92f), new Vector2(205f, 26f)), "?", 17f, UiBuilder.Ink);
         return entry;
     }
 
-    /// <summary>A sculpture entry or map marker: child 0 the icon, child 1 the name, child 2 the go-there label.</summary>
-    private static SceneObject SculptureEntryTemplate(string name, Vector2 size, bool marker)
+    /// <summary>
+    /// A sculpture entry or map marker: child 0 the icon, child 1 the name, child 2 the go-there label. A
+    /// marker's texts and their distances from the icon are scaled by <paramref name="markerScale"/>.
+    /// </summary>
+    private static SceneObject SculptureEntryTemplate(string name, Vector2 size, bool marker, float markerScale = 1f)
     {
         var entry = SceneObject.Create<RectTransform>(name);
         if (!marker) UiBuilder.TopLeft(entry);
@@ -245,15 +332,17 @@ public static partial class GameSceneBuilder
             entry.AddComponent<Shadow>();
             entry.AddComponent<AutoScrollToSelected>();
         }
-        float iconSide = marker ? 36f : 240f;
+        float k = marker ? markerScale : 1f;
+        float iconSide = marker ? size.X * 0.75f : 240f;
         var icon = UiBuilder.Child(entry, "Icone", marker ? Vector2.Zero : new Vector2(0f, 30f), new Vector2(iconSide, iconSide)).AddComponent<Image>();
         icon.raycastTarget = false;
+        icon.preserveAspect = true;
         icon.sprite = marker ? Pictures.Statue() : null;
-        UiBuilder.Label(UiBuilder.Child(entry, "Nom", marker ? new Vector2(0f, -38f) : new Vector2(0f, -125f), new Vector2(260f, 28f)), "?", marker ? 16f : 22f, Color.White);
-        var go = UiBuilder.Child(entry, "SyRendre", marker ? new Vector2(0f, 44f) : new Vector2(0f, -155f), new Vector2(150f, 30f));
+        UiBuilder.Label(UiBuilder.Child(entry, "Nom", marker ? new Vector2(0f, -14f - 24f * k) : new Vector2(0f, -125f), new Vector2(260f * k, 28f * k)), "?", marker ? 16f * k : 22f, Color.White);
+        var go = UiBuilder.Child(entry, "SyRendre", marker ? new Vector2(0f, 20f + 24f * k) : new Vector2(0f, -155f), new Vector2(150f * k, 30f * k));
         go.AddComponent<Image>().color = new Color(0.1f, 0.14f, 0.18f, 0.9f);
         go.GetComponent<Image>()!.raycastTarget = false;
-        UiBuilder.Label(UiBuilder.Child(go, "Texte", Vector2.Zero, new Vector2(150f, 30f)), "S'y rendre", 16f, Gold);
+        UiBuilder.Label(UiBuilder.Child(go, "Texte", Vector2.Zero, new Vector2(150f * k, 30f * k)), "S'y rendre", 16f * k, Gold);
         go.SetActive(false);
         return entry;
     }
@@ -281,7 +370,9 @@ public static partial class GameSceneBuilder
         var thumb = UiBuilder.Child(entry, "Vignette", Vector2.Zero, new Vector2(280f, 280f));
         thumb.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
         var picture = UiBuilder.Child(thumb, "Image", Vector2.Zero, new Vector2(280f, 280f));
-        picture.AddComponent<Image>().raycastTarget = false;
+        var image = picture.AddComponent<Image>();
+        image.raycastTarget = false;
+        image.preserveAspect = true;
         picture.AddComponent<fillImageAuto>();
         return entry;
     }

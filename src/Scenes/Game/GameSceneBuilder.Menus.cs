@@ -20,8 +20,14 @@ public static partial class GameSceneBuilder
         var vignette = UiBuilder.Fill(scene, "ImageVignette", canvasObj.Transform);
         var image = UiBuilder.Image(vignette, new Color(0f, 0f, 0f, 1f), raycastTarget: false);
         var loader = UiBuilder.Fill(scene, "Loader", canvasObj.Transform);
-        UiBuilder.Bar(scene, "Barre", loader.Transform, new Vector2(0f, -260f), new Vector2(700f, 24f), 0f, 100f, new Color(0.93f, 0.91f, 0.84f), interactable: false);
-        UiBuilder.Text(scene, "Texte", loader.Transform, "Chargement...", new Vector2(0f, -220f), new Vector2(700f, 40f), 26f);
+        // The bar and its word, laid out for 1280 × 720 at the foot of the window, and scaled with it.
+        var foot = UiBuilder.Rect(scene, "Pied", loader.Transform, Vector2.Zero, new Vector2(700f, 90f));
+        var footRect = (RectTransform)foot.Transform;
+        footRect.AnchorMin = footRect.AnchorMax = footRect.Pivot = new Vector2(0.5f, 0f);
+        footRect.AnchoredPosition = new Vector2(0f, 76f);
+        foot.AddComponent<FitToParent>();
+        UiBuilder.Bar(scene, "Barre", foot.Transform, new Vector2(0f, -21f), new Vector2(700f, 24f), 0f, 100f, new Color(0.93f, 0.91f, 0.84f), interactable: false);
+        UiBuilder.Text(scene, "Texte", foot.Transform, "Chargement...", new Vector2(0f, 19f), new Vector2(700f, 40f), 26f);
         gm.canvasLoader = canvas;
         gm.loader = loader;
         gm.imageVignette = image;
@@ -33,6 +39,10 @@ public static partial class GameSceneBuilder
         var canvasObj = scene.CreateObject<RectTransform>("Canvas_Nota");
         var canvas = canvasObj.AddComponent<Canvas>();
         canvas.sortingOrder = 10;
+        // Laid out for 1280 × 720, fitted inside any window (the sculpture notice is wide).
+        var scaler = canvasObj.AddComponent<CanvasScaler>();
+        scaler.mode = CanvasScaleMode.FitInScreen;
+        scaler.referenceResolution = new Vector2(1280f, 720f);
         var content = UiBuilder.Fill(scene, "Contenu", canvasObj.Transform);
         // The crosshair is child 0 of child 0: the headset hides it.
         UiBuilder.Image(UiBuilder.Rect(scene, "Reticule", content.Transform, Vector2.Zero, new Vector2(18f, 18f)), new Color(1f, 1f, 1f, 0.8f), Pictures.Ring(), raycastTarget: false);
@@ -66,16 +76,19 @@ public static partial class GameSceneBuilder
         var root = scene.CreateObject<RectTransform>("Canvas_Pause");
         var canvas = root.AddComponent<Canvas>();
         canvas.sortingOrder = 20;
+        // Laid out for 1920 × 1080 and fitted inside any window, narrow ones included.
         var scaler = root.AddComponent<CanvasScaler>();
-        scaler.mode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.mode = CanvasScaleMode.FitInScreen;
         scaler.referenceResolution = new Vector2(1920f, 1080f);
-        scaler.matchWidthOrHeight = 1f;
         var clips = root.AddComponent<ClipPlayer>();
         clips.Clips.Add(new AnimationClip("pauseStart", 0.25f));
         clips.Clips.Add(new AnimationClip("pauseEnd", 0.25f));
 
+        // Child 0 veils the view on a flat screen (the headset hides it); child 1 is the menu's own opaque
+        // panel, so that nothing of the world or of the view's marks shows through the pages on any device.
         var back = UiBuilder.Fill(scene, "Fond", root.Transform);
         UiBuilder.Image(back, UiBuilder.Panel);
+        UiBuilder.Image(UiBuilder.Rect(scene, "Panneau", root.Transform, new Vector2(0f, -15f), new Vector2(1600f, 1040f)), UiBuilder.Panel with { A = 1f });
 
         string[] tabNames = ["Carte", "Dessins", "Arbres", "Sculptures", "Options"];
         var pages = new SceneObject[5];
@@ -123,8 +136,10 @@ public static partial class GameSceneBuilder
         gm.btnKelmoraIntoMap = gallery;
         gm.imgKelmoraDiscovered = Marker("S_GalerieConnue", new Rgba32(240, 200, 60, 255));
         gm.imgKelmoraUndiscovered = Marker("S_GalerieInconnue", new Rgba32(120, 120, 120, 255));
-        var icon = UiBuilder.Rect(scene, "Icone_Joueur", mapPanel.Transform, Vector2.Zero, new Vector2(28f, 28f));
-        UiBuilder.Image(icon, new Color(0.9f, 0.2f, 0.2f, 1f), raycastTarget: false);
+        // The player: an arrow turned to the heading, kept above the markers that start-up adds later.
+        var icon = UiBuilder.Rect(scene, "Icone_Joueur", mapPanel.Transform, Vector2.Zero, new Vector2(44f, 44f));
+        UiBuilder.Image(icon, Color.White, PlayerArrow(), raycastTarget: false);
+        icon.AddComponent<StayOnTop>();
         gm.carteVidePourPlayer = mapPanel;
 
         BuildCatalogues(scene, gm, root, pages);
@@ -159,6 +174,30 @@ public static partial class GameSceneBuilder
         gm.CanvasPause = root;
         gm.canvasPause = canvas;
         return mapPanel;
+    }
+
+    /// <summary>An arrow pointing up (north on the map): white with a dark rim, so it reads over any ground and over the markers.</summary>
+    private static Sprite PlayerArrow()
+    {
+        const int n = 64;
+        var t = new Texture2D(n, n, name: "S_FlecheJoueur");
+        // Distance inside the arrow (tip at the top, two wings, a notch at the back), in picture widths.
+        static float Inside(float u, float v)
+        {
+            float a = MathF.Abs(u - 0.5f);
+            float sides = (0.92f - 2.22f * a - v) / 2.43f;
+            float notch = (v - 0.34f + 0.611f * a) / 1.17f;
+            return MathF.Min(MathF.Min(sides, notch), 0.36f - a);
+        }
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float u = (x + 0.5f) / n, v = (y + 0.5f) / n;
+                float d = Inside(u, v);
+                t.SetPixel(x, y, d > 0.05f ? new Rgba32(255, 255, 255, 255) : d > 0f ? new Rgba32(20, 24, 28, 255) : new Rgba32(0, 0, 0, 0));
+            }
+        t.Apply();
+        return Sprite.Create(t);
     }
 
     private static Sprite Marker(string name, Rgba32 ink)

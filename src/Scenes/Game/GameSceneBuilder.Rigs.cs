@@ -53,8 +53,15 @@ public static partial class GameSceneBuilder
         mover.TopClamp = 90f;
         mover.BottomClamp = -90f;
         // The look is scaled by the frame time on a device treated as mobile, by nothing on a desktop.
-        mover.RotationSpeed = scene.Runtime.App.IsMobilePlatform ? 100f : 1f;
+        bool phone = scene.Runtime.App.IsMobilePlatform;
+        mover.RotationSpeed = phone ? 100f : 1f;
         inputs.mouseLookScale = 0.12f;
+        if (phone)
+        {
+            // On a phone the pointer is a finger on the on-screen controls: never captured, never turning the view.
+            inputs.cursorLocked = false;
+            inputs.cursorInputForLook = false;
+        }
 
         var camObj = scene.CreateObject("CameraJoueur", rig.Transform);
         camObj.Tag = Tags.MainCamera;
@@ -71,35 +78,56 @@ public static partial class GameSceneBuilder
         gm.playerScreen = rig;
         gm.cameraStd = cam;
 
+        // The phone's controls, laid out for 1280 × 720 and fitted inside any window, each hung from its corner:
+        // the move stick bottom left, the look stick bottom right with sprint, jump and open beside it, pause
+        // top right.
         var mobile = scene.CreateObject<RectTransform>("UI_Mobile", rig.Transform);
         mobile.AddComponent<Canvas>().sortingOrder = 5;
+        var fit = mobile.AddComponent<CanvasScaler>();
+        fit.mode = CanvasScaleMode.FitInScreen;
+        fit.referenceResolution = new Vector2(1280f, 720f);
         ((RectTransform)mobile.Transform).Fill();
-        Stick(scene, gm, mobile, "UI_Virtual_Joystick_Move", new Vector2(-480f, -220f), inputs.MoveInput);
-        Stick(scene, gm, mobile, "UI_Virtual_Joystick_Look", new Vector2(480f, -220f), inputs.LookInput);
-        var sprint = UiBuilder.Rect(scene, "UI_Virtual_Button_Sprint", mobile.Transform, new Vector2(330f, -280f), new Vector2(90f, 90f));
-        UiBuilder.Image(sprint, new Color(1f, 1f, 1f, 0.35f));
+        var bottomLeft = Vector2.Zero;
+        var bottomRight = new Vector2(1f, 0f);
+        Stick(scene, gm, mobile, "UI_Virtual_Joystick_Move", bottomLeft, new Vector2(160f, 160f), inputs.MoveInput);
+        Stick(scene, gm, mobile, "UI_Virtual_Joystick_Look", bottomRight, new Vector2(-160f, 160f), inputs.LookInput);
+        var sprint = PhoneButton(scene, mobile, "UI_Virtual_Button_Sprint", "Sprint", bottomRight, new Vector2(-335f, 100f));
         sprint.AddComponent<OnScreenButton>().Output += inputs.SprintInput;
         sprint.AddComponent<ResettableOnScreenButton>();
-        var jump = UiBuilder.Rect(scene, "UI_Virtual_Button_Saut", mobile.Transform, new Vector2(330f, -160f), new Vector2(90f, 90f));
-        UiBuilder.Image(jump, new Color(1f, 1f, 1f, 0.35f));
+        var jump = PhoneButton(scene, mobile, "UI_Virtual_Button_Saut", "Saut", bottomRight, new Vector2(-335f, 220f));
         jump.AddComponent<OnScreenButton>().Output += inputs.JumpInput;
-        foreach (var (name, y, key) in new[] { ("UI_Virtual_Button_Ouvrir", -40f, Key.E), ("UI_Virtual_Button_Pause", 260f, Key.Escape) })
-        {
-            var b = UiBuilder.Rect(scene, name, mobile.Transform, new Vector2(560f, y), new Vector2(90f, 90f));
-            UiBuilder.Image(b, new Color(1f, 1f, 1f, 0.35f));
-            b.AddComponent<VirtualKeyButton>().key = key;
-        }
+        PhoneButton(scene, mobile, "UI_Virtual_Button_Ouvrir", "Ouvrir", bottomRight, new Vector2(-160f, 335f)).AddComponent<VirtualKeyButton>().key = Key.E;
+        PhoneButton(scene, mobile, "UI_Virtual_Button_Pause", "Pause", Vector2.One, new Vector2(-70f, -70f)).AddComponent<VirtualKeyButton>().key = Key.Escape;
         gm.UiMobile = mobile;
         rig.SetActive(active);
         return body;
     }
 
-    private static void Stick(Scene scene, GameManager gm, SceneObject parent, string name, Vector2 at, Action<Vector2> output)
+    /// <summary>A translucent square of the phone's controls with its word, centred at an offset from a corner of the controls' canvas.</summary>
+    private static SceneObject PhoneButton(Scene scene, SceneObject parent, string name, string word, Vector2 corner, Vector2 at)
     {
-        var area = UiBuilder.Rect(scene, name, parent.Transform, at, new Vector2(200f, 200f));
-        UiBuilder.Image(area, new Color(1f, 1f, 1f, 0.2f));
+        var b = UiBuilder.Rect(scene, name, parent.Transform, Vector2.Zero, new Vector2(90f, 90f));
+        HangFrom(b, corner, at);
+        UiBuilder.Image(b, new Color(1f, 1f, 1f, 0.35f));
+        UiBuilder.Text(scene, "Texte", b.Transform, word, Vector2.Zero, new Vector2(90f, 90f), 18f, TextAnchor.MiddleCenter, new Color(0.1f, 0.12f, 0.14f, 0.9f));
+        return b;
+    }
+
+    private static void HangFrom(SceneObject o, Vector2 corner, Vector2 at)
+    {
+        var r = (RectTransform)o.Transform;
+        r.AnchorMin = corner;
+        r.AnchorMax = corner;
+        r.AnchoredPosition = at;
+    }
+
+    private static void Stick(Scene scene, GameManager gm, SceneObject parent, string name, Vector2 corner, Vector2 at, Action<Vector2> output)
+    {
+        var area = UiBuilder.Rect(scene, name, parent.Transform, Vector2.Zero, new Vector2(200f, 200f));
+        HangFrom(area, corner, at);
+        UiBuilder.Image(area, new Color(1f, 1f, 1f, 0.2f), Marker("S_FondManette", new Rgba32(255, 255, 255, 255)));
         var handle = UiBuilder.Rect(scene, "Handle", area.Transform, Vector2.Zero, new Vector2(80f, 80f));
-        UiBuilder.Image(handle, new Color(1f, 1f, 1f, 0.5f), raycastTarget: false);
+        UiBuilder.Image(handle, new Color(1f, 1f, 1f, 0.5f), Marker("S_Manette", new Rgba32(255, 255, 255, 255)), raycastTarget: false);
         var stick = area.AddComponent<OnScreenStick>();
         stick.handle = (RectTransform)handle.Transform;
         stick.movementRange = 60f;

@@ -105,8 +105,12 @@ public static class TitleSceneBuilder
         var image = UiBuilder.Fill(scene, "ImageLoader", loader.Transform);
         starter.imageLoader = UiBuilder.Image(image, Color.Black, raycastTarget: true);
 
-        // Child 2: the bar (its child 0) and its label.
-        var bar = UiBuilder.Rect(scene, "Barre", loader.Transform, new Vector2(0f, -260f), new Vector2(640f, 80f));
+        // Child 2: the bar (its child 0) and its label, at the foot of the window (under the slots) at any size.
+        var bar = UiBuilder.Rect(scene, "Barre", loader.Transform, Vector2.Zero, new Vector2(640f, 80f));
+        var barRect = (RectTransform)bar.Transform;
+        barRect.AnchorMin = barRect.AnchorMax = barRect.Pivot = new Vector2(0.5f, 0f);
+        barRect.AnchoredPosition = new Vector2(0f, 4f);
+        bar.AddComponent<FitToParent>();
         UiBuilder.Bar(scene, "SliderLoader", bar.Transform, new Vector2(0f, -20f), new Vector2(600f, 18f), 0f, 100f, new Color(0.95f, 0.85f, 0.55f), interactable: false);
         UiBuilder.Text(scene, "Texte", bar.Transform, "Chargement...", new Vector2(0f, 20f), new Vector2(600f, 40f), 26f);
     }
@@ -128,6 +132,11 @@ public static class TitleSceneBuilder
         }
     }
 
+    /// <summary>
+    /// The title canvas. Its scaler counts in window pixels, so what fits is decided here: every block is laid
+    /// out for a 1280 × 720 window and scaled by the same factor as the window (the smaller of its two
+    /// ratios): the title with the slots in the middle, the small controls hung from the window's corners.
+    /// </summary>
     private static void BuildCanvas(Scene scene, Starter starter, rapidStart quick)
     {
         var root = scene.CreateObject<RectTransform>("Canvas_Hello");
@@ -141,32 +150,49 @@ public static class TitleSceneBuilder
         starter.canvasHello = canvas;
         var t = root.Transform;
 
-        UiBuilder.Text(scene, "Titre", t, "Les Trois Collections", new Vector2(0f, 290f), new Vector2(1000f, 80f), 56f);
+        var column = UiBuilder.Rect(scene, "Colonne", t, Vector2.Zero, new Vector2(700f, 600f));
+        column.AddComponent<FitToParent>();
+        var c = column.Transform;
+
+        UiBuilder.Text(scene, "Titre", c, "Les Trois Collections", new Vector2(0f, 258f), new Vector2(700f, 80f), 56f);
 
         var newGame = Pictures.NewGame();
-        var saved = Pictures.EstateMap();
+        var saved = SavedSlotPicture(Pictures.EstateMap());
         starter.nouvellePartie = newGame;
         starter.chargerPartie = saved;
+
+        // The box, built first so the delete buttons can name their slot in its question; drawn last.
+        var box = BuildConfirmBox(scene, starter, t, out var question);
 
         var slots = new Button[3];
         var deletes = new Button[3];
         for (int i = 0; i < 3; i++)
         {
-            float y = 150f - i * 160f;
-            var pivot = UiBuilder.Rect(scene, "Pivot_Slot" + (i + 1), t, new Vector2(-40f, y), new Vector2(300f, 150f));
+            float y = 120f - i * 160f;
+            var pivot = UiBuilder.Rect(scene, "Pivot_Slot" + (i + 1), c, new Vector2(0f, y), new Vector2(300f, 150f));
             var slot = UiBuilder.Rect(scene, "Slot" + (i + 1), pivot.Transform, Vector2.Zero, new Vector2(300f, 150f));
             var img = UiBuilder.Image(slot, Color.White, newGame);
             var button = slot.AddComponent<Button>();
             button.targetGraphic = img;
             button.onClick.AddPersistent(starter, nameof(Starter.StartGame), i);
-            UiBuilder.Text(scene, "Nom", slot.Transform, "Partie " + (i + 1), new Vector2(0f, 50f), new Vector2(280f, 36f), 26f, TextAnchor.MiddleCenter, Color.White);
-            UiBuilder.Text(scene, "Libelle", slot.Transform, "Chargement...", new Vector2(0f, -45f), new Vector2(280f, 40f), 26f, TextAnchor.MiddleCenter, Color.White);
-            var progress = UiBuilder.Rect(scene, "Progression", slot.Transform, new Vector2(0f, -45f), new Vector2(280f, 50f));
-            UiBuilder.Text(scene, "Texte", progress.Transform, "Progression", new Vector2(0f, 12f), new Vector2(280f, 26f), 20f, TextAnchor.MiddleCenter, Color.White);
-            UiBuilder.Bar(scene, "Slider", progress.Transform, new Vector2(0f, -12f), new Vector2(260f, 14f), 0f, 100f, new Color(0.35f, 0.70f, 0.40f), interactable: false);
+            // Child 0 the name, child 1 the label, child 2 the progress (its child 1 the slider): the name and
+            // the progress sit on the saved picture's two bands, the label under the new game's "+".
+            UiBuilder.Text(scene, "Nom", slot.Transform, "Partie " + (i + 1), new Vector2(0f, 52f), new Vector2(280f, 30f), 24f, TextAnchor.MiddleCenter, Color.White);
+            UiBuilder.Text(scene, "Libelle", slot.Transform, "Chargement...", new Vector2(0f, -45f), new Vector2(280f, 36f), 24f, TextAnchor.MiddleCenter, Color.White);
+            var progress = UiBuilder.Rect(scene, "Progression", slot.Transform, new Vector2(0f, -56f), new Vector2(280f, 34f));
+            var percent = UiBuilder.Text(scene, "Texte", progress.Transform, "Progression", new Vector2(0f, 7f), new Vector2(280f, 20f), 16f, TextAnchor.MiddleCenter, Color.White);
+            var bar = UiBuilder.Bar(scene, "Slider", progress.Transform, new Vector2(0f, -10f), new Vector2(250f, 10f), 0f, 100f, new Color(0.35f, 0.70f, 0.40f), interactable: false);
+            var patch = bar.Object.AddComponent<ProgressPatch>();
+            patch.textValue = percent;
+            patch.labelToAdd = "Progression";
+            patch.inPercent = true;
+            bar.onValueChanged.AddPersistentNoArgument(patch, nameof(ProgressPatch.setValue));
 
             var delete = UiBuilder.Button(scene, "Slot" + (i + 1) + "Delete", pivot.Transform, "Supprimer", new Vector2(250f, 0f), new Vector2(170f, 56f));
             delete.onClick.AddPersistent(starter, nameof(Starter.ConfirmResetSlot), i);
+            delete.onClick.AddPersistent(question, "set_" + nameof(Text.Value), "Supprimer la sauvegarde de la Partie " + (i + 1) + "\u00a0?");
+            // The keys follow the box too: the focus leaves the buttons behind it.
+            delete.onClick.AddPersistent(starter.confirmButton!, nameof(Selectable.Select));
             slots[i] = button;
             deletes[i] = delete;
         }
@@ -192,24 +218,77 @@ public static class TitleSceneBuilder
             };
         }
 
-        var box = UiBuilder.Rect(scene, "ConfirmBox", t, Vector2.Zero, new Vector2(560f, 240f));
-        UiBuilder.Image(box, UiBuilder.Panel);
-        UiBuilder.Text(scene, "Question", box.Transform, "Supprimer cette sauvegarde ?", new Vector2(0f, 50f), new Vector2(520f, 60f), 30f);
-        var yes = UiBuilder.Button(scene, "Btn_Oui", box.Transform, "Oui", new Vector2(-110f, -55f), new Vector2(170f, 60f));
-        var no = UiBuilder.Button(scene, "Btn_Non", box.Transform, "Non", new Vector2(110f, -55f), new Vector2(170f, 60f));
+        var rapid = UiBuilder.Button(scene, "Btn_RapideStart", t, "Démarrage rapide", Vector2.Zero, new Vector2(220f, 44f), 18f);
+        Corner(rapid.Object, new Vector2(1f, 0f), new Vector2(-10f, 10f));
+        rapid.onClick.AddPersistent(quick, nameof(rapidStart.startGameQuick));
+        rapid.navigation = new Navigation { mode = NavigationMode.None };
+
+        var version = UiBuilder.Text(scene, "Version", t, "", Vector2.Zero, new Vector2(220f, 30f), 18f, TextAnchor.MiddleLeft);
+        Corner(version.Object, Vector2.Zero, new Vector2(10f, 10f));
+        version.Object.AddComponent<Game.Version>();
+        var debug = UiBuilder.Text(scene, "DebugVR", t, "", Vector2.Zero, new Vector2(140f, 30f), 16f, TextAnchor.MiddleLeft, new Color(1, 1, 1, 0.5f));
+        Corner(debug.Object, new Vector2(0f, 1f), new Vector2(10f, -8f));
+        debug.Object.AddComponent<TEST2>().starter = starter;
+
+        box.Transform.SetSiblingIndex(t.ChildCount - 1);
+    }
+
+    /// <summary>
+    /// The deletion box: a veil over the whole canvas that takes every click meant for what is behind it, and
+    /// on it the opaque panel with the question (which names the slot), Oui and Non.
+    /// </summary>
+    private static SceneObject BuildConfirmBox(Scene scene, Starter starter, Transform canvas, out Text question)
+    {
+        var box = UiBuilder.Fill(scene, "ConfirmBox", canvas);
+        UiBuilder.Image(box, new Color(0f, 0f, 0f, 0.55f), raycastTarget: true);
+        var panel = UiBuilder.Rect(scene, "Panneau", box.Transform, Vector2.Zero, new Vector2(560f, 240f));
+        panel.AddComponent<FitToParent>();
+        UiBuilder.Image(panel, UiBuilder.Panel with { A = 1f });
+        question = UiBuilder.Text(scene, "Question", panel.Transform, "Supprimer cette sauvegarde ?", new Vector2(0f, 50f), new Vector2(520f, 80f), 28f);
+        var yes = UiBuilder.Button(scene, "Btn_Oui", panel.Transform, "Oui", new Vector2(-110f, -55f), new Vector2(170f, 60f));
+        var no = UiBuilder.Button(scene, "Btn_Non", panel.Transform, "Non", new Vector2(110f, -55f), new Vector2(170f, 60f));
         no.onClick.AddPersistent(starter, nameof(Starter.CancelResetSlot));
         yes.navigation = new Navigation { mode = NavigationMode.Explicit, selectOnRight = no };
         no.navigation = new Navigation { mode = NavigationMode.Explicit, selectOnLeft = yes };
         starter.confirmBox = box;
         starter.confirmButton = yes;
+        return box;
+    }
 
-        var rapid = UiBuilder.Button(scene, "Btn_RapideStart", t, "Démarrage rapide", new Vector2(520f, -320f), new Vector2(220f, 44f), 18f);
-        rapid.onClick.AddPersistent(quick, nameof(rapidStart.startGameQuick));
-        rapid.navigation = new Navigation { mode = NavigationMode.None };
+    /// <summary>Hangs a rectangle from a corner of the canvas (anchor and pivot both there), at an offset, scaled with the window.</summary>
+    private static void Corner(SceneObject o, Vector2 corner, Vector2 offset)
+    {
+        var r = (RectTransform)o.Transform;
+        r.AnchorMin = corner;
+        r.AnchorMax = corner;
+        r.Pivot = corner;
+        r.AnchoredPosition = offset;
+        o.AddComponent<FitToParent>();
+    }
 
-        var version = UiBuilder.Text(scene, "Version", t, "", new Vector2(-520f, -330f), new Vector2(220f, 30f), 18f, TextAnchor.MiddleLeft);
-        version.Object.AddComponent<Game.Version>();
-        var debug = UiBuilder.Text(scene, "DebugVR", t, "", new Vector2(-560f, 330f), new Vector2(140f, 30f), 16f, TextAnchor.MiddleLeft, new Color(1, 1, 1, 0.5f));
-        debug.Object.AddComponent<TEST2>().starter = starter;
+    /// <summary>
+    /// The picture of a saved slot: the new game's dark page with the estate's map small in the middle, so
+    /// that the slot's name above and its progress below lie on plain bands, off the map.
+    /// </summary>
+    private static Sprite SavedSlotPicture(Sprite map)
+    {
+        const int w = 512, h = 256, band = 66;
+        var src = (Texture2D)map.Texture;
+        var t = new Texture2D(w, h, name: "S_ChargerPartie");
+        var page = new Rgba32(38, 52, 66, 235);
+        var ink = new Rgba32(214, 206, 184, 255);
+        int mapH = h - 2 * band, mapW = mapH * src.Width / Math.Max(1, src.Height);
+        int x0 = (w - mapW) / 2, y0 = band;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                bool frame = x is >= 8 and < 504 && y is >= 8 and < 248 && (x < 12 || x >= 500 || y < 12 || y >= 244);
+                bool inMap = x >= x0 && x < x0 + mapW && y >= y0 && y < y0 + mapH;
+                var c = frame ? ink : page;
+                if (inMap) c = src.GetPixel((x - x0) * src.Width / mapW, (y - y0) * src.Height / mapH);
+                t.SetPixel(x, y, c);
+            }
+        t.Apply();
+        return Sprite.Create(t);
     }
 }

@@ -123,3 +123,41 @@ public class FirstPersonInputsTests
         Assert.True(inputs.sprint && inputs.jump);
     }
 }
+
+public class FirstPersonInputsWhileTheMoverIsOffTests
+{
+    [Fact]
+    public void While_the_mover_is_off_nothing_is_kept_and_a_key_still_held_moves_again_once_it_is_back()
+    {
+        using var host = new HeadlessHost();
+        FirstPersonInputs inputs = null!;
+        FirstPersonMover mover = null!;
+        host.Load(s =>
+        {
+            var body = s.CreateObject("player");
+            body.AddComponent<Engine.Physics.CharacterCollider>();
+            inputs = body.AddComponent<FirstPersonInputs>();
+            mover = body.AddComponent<FirstPersonMover>();
+        });
+        host.Step();
+        host.Input().Press(Key.W).MouseDelta(new Vector2(30f, 0f));
+        host.Step();
+        Assert.Equal(new Vector2(0f, 1f), inputs.move);
+        Assert.NotEqual(Vector2.Zero, inputs.look);
+
+        mover.Enabled = false;
+        host.Input().Tap(Key.Space).Press(Key.LeftShift);
+        host.Step();
+        Assert.Equal(Vector2.Zero, inputs.move);
+        Assert.Equal(Vector2.Zero, inputs.look);
+        Assert.False(inputs.jump);
+        Assert.False(inputs.sprint);
+
+        mover.Enabled = true;
+        host.Step();
+        Assert.Equal(new Vector2(0f, 1f), inputs.move);
+        Assert.True(inputs.sprint);
+        Assert.False(inputs.jump);
+        Assert.Equal(Vector2.Zero, inputs.look);
+    }
+}

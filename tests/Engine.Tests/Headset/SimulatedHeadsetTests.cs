@@ -234,3 +234,53 @@ public class SimulatedHeadsetTests
         Assert.Contains("téléportation", legend.text);
     }
 }
+
+public class SimulatedRayEndTests
+{
+    [Fact]
+    public void Each_hands_ray_ends_in_a_reticle_on_the_canvas_control_or_collider_it_meets_first()
+    {
+        using var host = new HeadlessHost(DeviceKind.Headset);
+        HeadsetRayInteractor ray = null!;
+        SceneObject button = null!, box = null!;
+        host.Load(s =>
+        {
+            var rig = s.CreateObject("rig");
+            rig.AddComponent<RigOrigin>();
+            var head = s.CreateObject("head", rig.Transform);
+            head.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
+            head.AddComponent<TrackedPoseDriver>();
+            var hand = s.CreateObject("right hand", rig.Transform);
+            hand.AddComponent<TrackedPoseDriver>().device = TrackedDevice.RightHand;
+            ray = s.CreateObject("ray", hand.Transform).AddComponent<HeadsetRayInteractor>();
+
+            // A world canvas 3 m ahead with a control straight in the hand's line (head 1.6 m, hand 0.3 m lower,
+            // 0.2 m to the right, 0.4 m ahead), and a box 6 m ahead in the same line.
+            var canvasObj = s.CreateObject<RectTransform>("canvas");
+            canvasObj.AddComponent<Canvas>().renderMode = CanvasRenderMode.World;
+            var rt = (RectTransform)canvasObj.Transform;
+            rt.SizeDelta = new Vector2(1000f, 1000f);
+            rt.LocalPosition = new Vector3(0.2f, 1.3f, 3.4f);
+            rt.LocalScale = new Vector3(0.001f);
+            button = s.CreateObject<RectTransform>("button", canvasObj.Transform);
+            ((RectTransform)button.Transform).SizeDelta = new Vector2(200f, 200f);
+            button.AddComponent<Image>();
+            box = s.CreateObject("box");
+            box.Transform.Position = new Vector3(0.2f, 1.3f, 6.4f);
+            box.AddComponent<BoxCollider>();
+        });
+        host.Step(3);
+        var reticle = ray.Transform.SelfAndDescendants().First(t => t.Object.Name == "Simulated reticle").Object;
+
+        Assert.True(reticle.IsActiveSelf);
+        Assert.True(Vector3.Distance(new Vector3(0.2f, 1.3f, 3.4f), reticle.Transform.Position) < 0.01f, reticle.Transform.Position.ToString());
+
+        button.SetActive(false); // the box behind is next
+        host.Step(2);
+        Assert.True(Vector3.Distance(new Vector3(0.2f, 1.3f, 5.9f), reticle.Transform.Position) < 0.01f, reticle.Transform.Position.ToString());
+
+        box.SetActive(false); // nothing within reach: no end to mark
+        host.Step(2);
+        Assert.False(reticle.IsActiveSelf);
+    }
+}

@@ -168,10 +168,16 @@ public class CollectionSceneTests
         Assert.Empty(host.Errors);
     }
     [Fact]
-    public void With_a_gamepad_the_sculptures_list_scrolls_to_an_entry_of_its_second_row_and_frames_it()
+    public void With_a_gamepad_the_sculptures_list_scrolls_to_an_entry_of_its_third_row_and_frames_it()
     {
-        var (host, gm) = Start();
-        using var _ = host;
+        // Twice the sculptures: two rows show whole, the third is below the view.
+        GameSession.saveSlot = 1;
+        using var host = new HeadlessHost();
+        host.Register(1, s => GameSceneBuilder.Build(s, treeFactor: 1, contentFactor: 2), "Jeu");
+        host.Load(1);
+        var gm = host.Scene!.FindFirst<GameManager>()!;
+        Assert.True(host.StepUntil(() => !gm.isInit, 400, 0.02f));
+        host.Step(30, 0.02f);
         gm.activateSculpt(4);
         host.Input().Gamepad(true).Tap(GamepadButton.West);
         host.Step(2, 0.02f);

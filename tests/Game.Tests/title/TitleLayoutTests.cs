@@ -106,4 +106,26 @@ public class TitleLayoutTests
         Assert.False(f.Starter.canvasLoader!.IsActiveSelf);
         Assert.True(box.IsActiveSelf);
     }
+
+    [Theory]
+    [MemberData(nameof(ScreenLayout.Sizes), MemberType = typeof(ScreenLayout))]
+    public void A_click_where_a_slot_is_drawn_starts_that_slot(int width, int height)
+    {
+        using var f = Listed(width, height);
+        try
+        {
+            var (s0, s1) = ScreenLayout.Box(f.Starter.Slot2!);
+            f.Host.Input().MoveMouse((s0 + s1) / 2f);
+            f.Host.Step();
+            f.Host.Input().Click();
+            f.Host.Step();
+            Assert.True(f.Starter.canvasLoader!.IsActiveSelf);
+            Assert.Equal(1, GameSession.saveSlot);
+        }
+        finally
+        {
+            // The load it started never ends here: let the next title start one.
+            SceneLoadGuard.End();
+        }
+    }
 }

@@ -253,6 +253,7 @@ public sealed class BloomPass : IDisposable
         }
         """;
 
+    // The scene target is the screen's size with its rows the same way up: each pixel reads its own texel, unfiltered.
     private const string CompositeSource = """
         #version 330
         in vec2 fragTexCoord;
@@ -262,8 +263,8 @@ public sealed class BloomPass : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec3 c = texture(texture0, fragTexCoord).rgb + texture(bloomTex, fragTexCoord).rgb * intensity;
-            finalColor = vec4(min(c, vec3(1.0)), 1.0);
+            vec3 c = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0).rgb + texture(bloomTex, fragTexCoord).rgb * intensity;
+            finalColor = vec4(c, 1.0);
         }
         """;
 }

@@ -21,7 +21,7 @@ public sealed class BloomPassTests(WindowFixture window)
         public void Dispose() => Host.Dispose();
     }
 
-    /// <summary>A 1 m block 5 m ahead on black, and a bloom volume with the gallery's full values.</summary>
+    /// <summary>A 1 m block 5 m ahead, up and to the right (so a flipped glow or scene would show), on black, and a bloom volume with the gallery's full values.</summary>
     private static Stage Build(EColor block)
     {
         var host = new HeadlessHost();
@@ -37,7 +37,7 @@ public sealed class BloomPassTests(WindowFixture window)
             cam.clearFlags = CameraClear.SolidColor;
             cam.backgroundColor = EColor.Black;
             var o = s.CreateObject("block");
-            o.Transform.Position = new Vector3(0f, 0f, 5f);
+            o.Transform.Position = Block;
             o.AddComponent<MeshFilter>().mesh = Primitives.Cube();
             o.AddComponent<MeshRenderer>().sharedMaterial = material;
             volume = s.CreateObject("PostProcess").AddComponent<PostProcessVolume>();
@@ -50,6 +50,8 @@ public sealed class BloomPassTests(WindowFixture window)
         return new Stage { Host = host, Camera = cam, Bloom = bloom, Volume = volume, Block = material };
     }
 
+    private static readonly Vector3 Block = new(0.8f, 0.6f, 5f);
+
     private static HostSessionSettings SceneOnly() => new() { Parts = [new SceneRenderer()], DebugText = false };
 
     /// <summary>The brightest channel of the pixel a few pixels right of the block's right edge, and of the block's middle.</summary>
@@ -57,8 +59,8 @@ public sealed class BloomPassTests(WindowFixture window)
     {
         var shot = window.RunFrames(stage.Host.Runtime, 1, settings: SceneOnly());
         if (png != null) shot.SavePng(Path.Combine(Path.GetTempPath(), png));
-        var edge = stage.Camera.WorldToScreenPoint(new Vector3(0.5f, 0f, 4.5f));
-        var mid = stage.Camera.WorldToScreenPoint(new Vector3(0f, 0f, 4.5f));
+        var edge = stage.Camera.WorldToScreenPoint(Block + new Vector3(0.5f, 0f, -0.5f));
+        var mid = stage.Camera.WorldToScreenPoint(Block + new Vector3(0f, 0f, -0.5f));
         int y = shot.Height - 1 - (int)edge.Y;
         var halo = shot.Pixel((int)MathF.Ceiling(edge.X) + 5, y);
         var middle = shot.Pixel((int)mid.X, y);

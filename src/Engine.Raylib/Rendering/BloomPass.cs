@@ -18,11 +18,11 @@ public readonly record struct BloomLevels(float Threshold, float Intensity, floa
 /// </summary>
 public sealed class BloomPass : IDisposable
 {
-    private const int Quarter = 0, Eighth = 1, Sixteenth = 2, EighthUp = 3, QuarterUp = 4;
+    private const int Quarter = 0, Sixteenth = 1, QuarterUp = 2;
 
     private readonly Shader _prefilter, _down, _up, _composite;
     private readonly int _preTexel, _preKnee, _downTexel, _upTexel, _upScatter, _upFine, _compBloom, _compIntensity;
-    private readonly RenderTexture2D[] _chain = new RenderTexture2D[5];
+    private readonly RenderTexture2D[] _chain = new RenderTexture2D[3];
     private RenderTexture2D _scene;
     private int _width, _height;
     private BloomLevels _levels;
@@ -98,10 +98,9 @@ public sealed class BloomPass : IDisposable
         RL.SetShaderValue(_prefilter, _preKnee, knee, ShaderUniformDataType.Vec2);
         Finish(_scene, _chain[Quarter]);
 
-        Down(_chain[Quarter], _chain[Eighth]);
-        Down(_chain[Eighth], _chain[Sixteenth]);
-        UpInto(_chain[Sixteenth], _chain[Eighth], _chain[EighthUp]);
-        UpInto(_chain[EighthUp], _chain[Quarter], _chain[QuarterUp]);
+        // Few steps: on a software renderer each change of target waits for the one before to be finished.
+        Down(_chain[Quarter], _chain[Sixteenth]);
+        UpInto(_chain[Sixteenth], _chain[Quarter], _chain[QuarterUp]);
 
         RL.BeginShaderMode(_composite);
         RL.SetShaderValueTexture(_composite, _compBloom, _chain[QuarterUp].Texture);
@@ -154,9 +153,7 @@ public sealed class BloomPass : IDisposable
         _height = height;
         _scene = Target(width, height);
         _chain[Quarter] = Target(width / 4, height / 4);
-        _chain[Eighth] = Target(width / 8, height / 8);
         _chain[Sixteenth] = Target(width / 16, height / 16);
-        _chain[EighthUp] = Target(width / 8, height / 8);
         _chain[QuarterUp] = Target(width / 4, height / 4);
     }
 
@@ -221,7 +218,7 @@ public sealed class BloomPass : IDisposable
         }
         """;
 
-    // Half the size, a 4 × 4 box of the source.
+    // A quarter of the size: four bilinear taps cover the 4 × 4 source texels under each texel.
     private const string DownSource = """
         #version 330
         in vec2 fragTexCoord;
@@ -236,7 +233,7 @@ public sealed class BloomPass : IDisposable
         }
         """;
 
-    // Twice the size: the coarse level, softened, mixed over the finer one of this size by the scatter.
+    // Four times the size: the coarse level, softened, mixed over the finer one of this size by the scatter.
     private const string UpSource = """
         #version 330
         in vec2 fragTexCoord;

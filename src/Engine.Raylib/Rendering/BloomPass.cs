@@ -45,11 +45,11 @@ public sealed class BloomPass : IDisposable
     }
 
     /// <summary>
-    /// The Part-style bloom values (a threshold and an intensity meant for colours above 1) mapped onto this
+    /// A volume's bloom values (a threshold and an intensity meant for colours above 1) mapped onto this
     /// renderer's 8-bit targets, where no colour passes 1:
     /// <list type="bullet">
     /// <item>threshold t → 0.5 + 0.5 t (0.7 outside the gallery → 0.85, 0.8 inside → 0.9): only the brightest parts
-    /// (white paper, pale stone in full sun, lamps) pass it, not the sand or the sky, which stay below 0.85;</item>
+    /// (white paper, lamps) pass it well; the estate's sand and sky, lit as they are, stay at or barely over it;</item>
     /// <item>intensity i → 3 i / (i + 8), times the volume's weight: it rises quickly and saturates, so 0.5 (the rest
     /// value outside) gives 0.18, a faint halo, and 40 (full ramp inside) gives 2.5, a plain glow; the ramp between
     /// them stays smooth;</item>

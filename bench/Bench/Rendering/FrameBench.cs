@@ -11,7 +11,8 @@ namespace Bench.Rendering;
 
 /// <summary>
 /// Whole frames of the benchmark scene at 1280×720 without MSAA (run under Xvfb): our renderer against a bare
-/// raylib loop that draws the same visible meshes with the same instancing and comparable lit, fogged shaders.
+/// raylib loop that draws the same visible meshes with the same instancing and comparable lit, fogged shaders,
+/// and our renderer with the scene's bloom on.
 /// </summary>
 [MemoryDiagnoser]
 public unsafe class FrameBench
@@ -21,6 +22,7 @@ public unsafe class FrameBench
     private HeadlessHost _host = null!;
     private SceneRenderer _renderer = null!;
     private BackendContext _context = null!;
+    private Bloom _bloom = null!;
 
     // The bare loop's own state.
     private Shader _bareShader, _bareInstanced;
@@ -51,7 +53,18 @@ public unsafe class FrameBench
         RL.SetTargetFPS(0);
         _host = new HeadlessHost();
         BenchScene.Built built = null!;
-        _host.Load(s => built = BenchScene.Build(s));
+        _host.Load(s =>
+        {
+            built = BenchScene.Build(s);
+            // The glow as the estate has it outside the gallery; off except in the bloom benchmark.
+            var volume = s.CreateObject("PostProcess").AddComponent<PostProcessVolume>();
+            volume.profile = new PostProcessProfile();
+            _bloom = volume.profile.Add<Bloom>();
+            _bloom.intensity = 0.5f;
+            _bloom.threshold = 0.7f;
+            _bloom.scatter = 0.5f;
+            _bloom.active = false;
+        });
         _host.Runtime.App.SetScreenSize(Width, Height);
         _host.Step();
         _renderer = new SceneRenderer();
@@ -150,6 +163,15 @@ public unsafe class FrameBench
         _renderer.Draw(_context);
         RL.EndDrawing();
         return _renderer.DrawCalls;
+    }
+
+    /// <summary>The same frame with the scene's bloom on: drawn through the scene target and the glow's steps.</summary>
+    [Benchmark]
+    public int RendererWithBloom()
+    {
+        _bloom.active = true;
+        try { return Renderer(); }
+        finally { _bloom.active = false; }
     }
 
     [Benchmark(Baseline = true)]

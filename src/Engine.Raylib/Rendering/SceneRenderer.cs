@@ -27,6 +27,7 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
     private readonly ShaderProgram?[] _plain = new ShaderProgram?[7];
     private readonly ShaderProgram?[] _instanced = new ShaderProgram?[7];
     private ImpostorBaker? _impostors;
+    private BloomPass? _bloom;
     private ShaderProgram? _billboard;
     private EMesh? _billboardQuad;
     private Matrix4x4[] _instanceScratch = new Matrix4x4[1024];
@@ -51,6 +52,7 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
         _instanced[ShaderSources.ModeUnlit] = new ShaderProgram(ShaderSources.VertexInstanced, ShaderSources.FragmentFor(ShaderSources.ModeUnlit), instanced: true);
         _billboard = new ShaderProgram(ShaderSources.VertexBillboard, ShaderSources.FragmentFor(ShaderSources.ModeBillboard), instanced: true);
         _impostors = new ImpostorBaker(Resources, _plain[ShaderSources.ModeLit]!, _plain[ShaderSources.ModeUnlit]!);
+        _bloom = new BloomPass();
         _billboardQuad = new EMesh
         {
             Name = "Billboard",
@@ -98,6 +100,12 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
             RL.BeginTextureMode(Resources.Target(target));
             Render(context, cam, width, height);
             RL.EndTextureMode();
+        }
+        else if (_bloom!.Begin(world, cam, width, height))
+        {
+            // The scene's bloom volume: the camera draws into the pass's target, which goes to the screen with its glow.
+            Render(context, cam, width, height);
+            _bloom.End();
         }
         else Render(context, cam, width, height);
     }
@@ -382,6 +390,7 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
         foreach (var p in _instanced) p?.Dispose();
         _billboard?.Dispose();
         _impostors?.Dispose();
+        _bloom?.Dispose();
         if (_scratchHandle.IsAllocated) _scratchHandle.Free();
         Resources?.Dispose();
     }

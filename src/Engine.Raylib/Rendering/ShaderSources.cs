@@ -152,7 +152,9 @@ internal static class ShaderSources
             finalColor = vec4(applyFog(base.rgb), base.a);
         #elif MODE == 2
             // Fit the picture into the quad keeping its aspect; fade it out as the detail value drops below 1.
+            // Seen from behind it reads the right way round too, like a sheet printed on both sides.
             vec2 uv = fragTexCoord - 0.5;
+            if (!gl_FrontFacing) uv.x = -uv.x;
             float aspect = params.x > 0.0 ? params.x : 1.0;
             if (aspect > 1.0) uv.y *= aspect; else uv.x /= aspect;
             uv += 0.5;

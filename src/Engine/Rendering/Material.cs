@@ -92,9 +92,13 @@ public sealed class Material
         set { _mainTexture = value; Version++; }
     }
 
-    /// <summary>Drawn in the transparent pass, after opaque geometry, back to front.</summary>
+    /// <summary>
+    /// Drawn in the transparent pass, after opaque geometry, back to front. A picture below full detail
+    /// ("_LodValue" under 1) is fading out: drawn with the opaque ones it would write depth and hide what stands behind.
+    /// </summary>
     public bool IsTransparent =>
-        Shader is ShaderKind.Transparent or ShaderKind.Fade or ShaderKind.ShadowDecal || _mainColor.A < 0.999f;
+        Shader is ShaderKind.Transparent or ShaderKind.Fade or ShaderKind.ShadowDecal || _mainColor.A < 0.999f ||
+        (Shader == ShaderKind.Picture && _floats.TryGetValue(LodValue, out float lod) && lod < 1f);
 
     public Color GetColor(string name)
     {

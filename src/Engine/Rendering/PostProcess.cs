@@ -50,4 +50,7 @@ public sealed class PostProcessVolume : Component
     public float weight = 1f;
 
     public PostProcessProfile? Profile { get => profile; set => profile = value; }
+
+    protected internal override void OnCreated() => Runtime?.Service<RenderWorld>().Add(this);
+    protected internal override void OnDestroyed() => Runtime?.Service<RenderWorld>().Remove(this);
 }

@@ -16,6 +16,7 @@ public sealed class RenderWorld : IRuntimeService
     private readonly List<VirtualCamera> _virtualCameras = new();
     private readonly List<CameraDriver> _drivers = new();
     private readonly List<IDrawSource> _sources = new();
+    private readonly List<PostProcessVolume> _volumes = new();
     private Runtime? _runtime;
 
     public void Attach(Runtime runtime)
@@ -53,6 +54,26 @@ public sealed class RenderWorld : IRuntimeService
     internal void Remove(VirtualCamera v) => _virtualCameras.Remove(v);
     internal void Add(CameraDriver d) => _drivers.Add(d);
     internal void Remove(CameraDriver d) => _drivers.Remove(d);
+    internal void Add(PostProcessVolume v) => _volumes.Add(v);
+    internal void Remove(PostProcessVolume v) => _volumes.Remove(v);
+
+    /// <summary>
+    /// The bloom a scene's cameras draw with: that of the first enabled volume of the scene with some weight whose
+    /// profile holds an active bloom of some intensity (null: none). <paramref name="weight"/> is that volume's, at most 1.
+    /// </summary>
+    public Bloom? ActiveBloom(Scene? scene, out float weight)
+    {
+        for (int i = 0; i < _volumes.Count; i++)
+        {
+            var v = _volumes[i];
+            if (!v.IsActiveAndEnabled || v.Object.Scene != scene || !(v.weight > 0f) || v.profile == null) continue;
+            if (!v.profile.TryGet<Bloom>(out var bloom) || !bloom.active || !(bloom.intensity > 0f)) continue;
+            weight = MathF.Min(v.weight, 1f);
+            return bloom;
+        }
+        weight = 0f;
+        return null;
+    }
 
     public void AddSource(IDrawSource source) { if (!_sources.Contains(source)) _sources.Add(source); }
     public void RemoveSource(IDrawSource source) => _sources.Remove(source);

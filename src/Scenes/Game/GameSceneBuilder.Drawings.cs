@@ -49,12 +49,36 @@ public static partial class GameSceneBuilder
     /// <summary>The drawings whose child recorded a commentary, and its length in seconds.</summary>
     private static readonly Dictionary<int, float> Commentaries = new() { [0] = 14f, [2] = 35f, [4] = 62f, [6] = 8f, [8] = 20f };
 
-    /// <summary>What an undiscovered drawing shows in the world: its picture on a quad.</summary>
+    /// <summary>Side of the square a drawing's picture is fitted into, metres.</summary>
+    private const float DrawingSize = 1.2f;
+
+    /// <summary>
+    /// What an undiscovered drawing shows in the world: its picture on a quad (each copy gets its own material at
+    /// start), with a soft shadow laid on the ground under it.
+    /// </summary>
     private static SceneObject DrawingTriggerTemplate()
     {
-        var t = new SceneObject("T_DessinMonde");
-        t.AddComponent<SpriteRenderer>();
-        t.AddComponent<SpriteLODController>();
+        var t = new SceneObject("T_DessinMonde") { Layer = Layers.IgnoreRaycast };
+        t.Transform.LocalScale = new Vector3(DrawingSize, DrawingSize, 1f);
+        t.AddComponent<MeshFilter>().mesh = PictureQuad();
+        t.AddComponent<MeshRenderer>().sharedMaterial = new Material(ShaderKind.Picture, "M_Dessin");
+        var lod = t.AddComponent<SpriteLODController>();
+        // Slow enough to read, quick enough to be seen turning: a full turn in 36 s.
+        lod.rotationSpeed = 10f;
+        lod.shadow = new Material(ShaderKind.ShadowDecal, "M_OmbreDessin") { Color = new Color(0.05f, 0.06f, 0.04f, 0.45f) };
         return t;
+    }
+
+    /// <summary>
+    /// A unit quad whose front faces +z. The level of detail turns an object's +z toward the camera, so the camera
+    /// sees this front and the picture reads the right way round (the plain quad faces -z and would show mirrored).
+    /// </summary>
+    private static Mesh PictureQuad()
+    {
+        var q = Primitives.Quad();
+        q.Name = "QuadDessin";
+        q.Vertices = Array.ConvertAll(q.Vertices, v => new Vector3(-v.X, v.Y, v.Z));
+        q.Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ];
+        return q;
     }
 }

@@ -128,9 +128,16 @@ public class MaterialTests
     [InlineData(ShaderKind.Transparent, 1f, true)]
     [InlineData(ShaderKind.ShadowDecal, 1f, true)]
     [InlineData(ShaderKind.Picture, 1f, false)]
-    public void Transparency_follows_the_shader_and_the_main_alpha(ShaderKind kind, float alpha, bool transparent)
+    // A picture fading out (detail value below 1) is blended; at 1 and above, or unset, it stays opaque.
+    [InlineData(ShaderKind.Picture, 1f, true, 0.5f)]
+    [InlineData(ShaderKind.Picture, 1f, true, 0.999f)]
+    [InlineData(ShaderKind.Picture, 1f, false, 1f)]
+    [InlineData(ShaderKind.Picture, 1f, false, 2f)]
+    [InlineData(ShaderKind.Lit, 1f, false, 0.5f)]
+    public void Transparency_follows_the_shader_and_the_main_alpha(ShaderKind kind, float alpha, bool transparent, float? lod = null)
     {
         var m = new Material(kind) { Color = new Color(1, 1, 1, alpha) };
+        if (lod is { } v) m.SetFloat(Material.LodValue, v);
         Assert.Equal(transparent, m.IsTransparent);
     }
 }

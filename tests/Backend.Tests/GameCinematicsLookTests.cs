@@ -39,7 +39,7 @@ public sealed class GameCinematicsLookTests(WindowFixture window)
             var body = gm.GetComponent<MiniMap>()!.player!;
             var gallery = gm.galerieKelmora!.Transform.Position;
             body.SetPositionAndRotation(gallery + new Vector3(0f, 0.25f, -3f), Quaternion.Identity);
-            var inside = window.RunFrames(host.Runtime, 20);
+            var inside = window.RunFrames(host.Runtime, 80); // the glow has risen
             inside.SavePng(Path.Combine(Path.GetTempPath(), "estran-galerie.png"));
             Assert.False(inside.IsSingleColour(), "the frame is a single colour");
 

@@ -50,9 +50,9 @@ public sealed class BloomPass : IDisposable
     /// <list type="bullet">
     /// <item>threshold t → 0.5 + 0.5 t (0.7 outside the gallery → 0.85, 0.8 inside → 0.9): only the brightest parts
     /// (white paper, lamps) pass it well; the estate's sand and sky, lit as they are, stay at or barely over it;</item>
-    /// <item>intensity i → 3 i / (i + 8), times the volume's weight: it rises quickly and saturates, so 0.5 (the rest
-    /// value outside) gives 0.18, a faint halo, and 40 (full ramp inside) gives 2.5, a plain glow; the ramp between
-    /// them stays smooth;</item>
+    /// <item>intensity i → 1.5 i / (i + 8), times the volume's weight: it rises quickly and saturates, so 0.5 (the rest
+    /// value outside) gives 0.09, a faint halo, and 40 (full ramp inside) gives 1.25, a plain glow that still leaves
+    /// the drawings on the gallery's white walls readable; the ramp between them stays smooth;</item>
     /// <item>scatter s (0..1): how much of the wide, coarse blur is mixed over the tight one at each step up.</item>
     /// </list>
     /// A part's glow is its colour times the square of how far its brightest channel stands above the threshold,
@@ -61,7 +61,7 @@ public sealed class BloomPass : IDisposable
     public static BloomLevels Levels(Bloom bloom, float weight)
     {
         float i = MathF.Max(0f, bloom.intensity);
-        float intensity = 3f * i / (i + 8f) * Mathx.Clamp01(weight);
+        float intensity = 1.5f * i / (i + 8f) * Mathx.Clamp01(weight);
         return new BloomLevels(0.5f + 0.5f * Mathx.Clamp01(bloom.threshold), intensity, Mathx.Clamp01(bloom.scatter));
     }
 

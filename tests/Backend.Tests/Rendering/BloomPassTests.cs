@@ -110,9 +110,9 @@ public sealed class BloomPassTests(WindowFixture window)
     }
 
     [Theory]
-    [InlineData(0.5f, 0.7f, 1f, 0.85f, 0.1765f)]   // at rest outside the gallery
-    [InlineData(40f, 0.8f, 1f, 0.9f, 2.5f)]        // full ramp inside
-    [InlineData(40f, 0.8f, 0.5f, 0.9f, 1.25f)]     // half the volume's weight
+    [InlineData(0.5f, 0.7f, 1f, 0.85f, 0.0882f)]   // at rest outside the gallery
+    [InlineData(40f, 0.8f, 1f, 0.9f, 1.25f)]       // full ramp inside
+    [InlineData(40f, 0.8f, 0.5f, 0.9f, 0.625f)]     // half the volume's weight
     [InlineData(0f, 0.9f, 1f, 0.95f, 0f)]
     [InlineData(-3f, 2f, 1f, 1f, 0f)]              // out-of-range values are held in range
     public void The_parts_values_map_onto_the_8_bit_range(float intensity, float threshold, float weight, float t8, float i8)

@@ -181,6 +181,7 @@ public sealed class groundController : Component
     /// <summary>Appends an entry with only a name when no entry has exactly that name.</summary>
     public void AddIfMissing(string entryName)
     {
+        footstepList ??= new List<TextureFootstepList>();
         foreach (var e in footstepList)
             if (e != null && e.name == entryName) return;
         footstepList.Add(new TextureFootstepList { name = entryName });
@@ -206,6 +207,7 @@ public sealed class groundController : Component
             return;
         }
         // Last resort: a texture of the same name (another copy of a listed picture).
+        if (footstepList == null) return;
         foreach (var e in footstepList)
         {
             if (e?.textures == null) continue;
@@ -259,6 +261,7 @@ public sealed class groundController : Component
 
     private TextureFootstepList? FirstNamed(string name)
     {
+        if (footstepList == null) return null;
         foreach (var e in footstepList)
             if (e != null && e.name == name) return e;
         return null;

@@ -85,9 +85,8 @@ public class PlayerSceneTests
         Assert.Contains(pond, s => s.StartsWith("Eclaboussure"));
         Assert.StartsWith("Brasse", pond[^1]);
 
-        // Out of the water and onto a plinth: the land values come back, and the plinth is ground to stand and jump on.
-        var plinth = host.Scene.AllObjects().First(o => o.Name == "Socle");
-        body.Transform.Position = plinth.Transform.Position + new Vector3(0f, 0.8f, 0f);
+        // Out of the water onto the jetty: the land values come back the frame after, and a jump is heard.
+        body.Transform.Position = new Vector3(30f, GameSceneBuilder.JettyDeck + 0.1f, GameSceneBuilder.JettyZ);
         ears.Step(30);
         Assert.False(ground.isInWater);
         Assert.True(mover.Grounded);
@@ -95,8 +94,15 @@ public class PlayerSceneTests
         ears.Take();
         body.GetComponent<FirstPersonInputs>()!.jump = true;
         ears.Step(60);
-        Assert.True(mover.Grounded);
-        Assert.Equal(2, ears.Take().Count(s => s.StartsWith("Saut_") || s.StartsWith("Reception_")));
+        Assert.Equal(["Saut_bois", "Reception_bois"], ears.Take());
+
+        // Whatever solid the body bumps into, it can stand on: the plinths' layer, the swim floors', the terrain's...
+        var physics = host.Runtime.Physics();
+        foreach (var c in host.Scene.FindAll<Collider>())
+        {
+            if (c.IsTrigger || c is CharacterCollider || !physics.GetLayerCollision(Layers.Player, c.Object.Layer)) continue;
+            Assert.True(Layers.InMask(c.Object.Layer, mover.GroundLayers), $"{c.Object.Name} on layer {c.Object.Layer}");
+        }
         Assert.Empty(host.Errors);
     }
 

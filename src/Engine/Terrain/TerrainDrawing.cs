@@ -5,9 +5,10 @@ namespace Engine.Terrain;
 
 /// <summary>
 /// Adds every active terrain of the camera's scene to its draw list: the ground chunks with up to eight painted
-/// layers blended by the splat weights (four per splat map, the second map only for a fifth layer on), and the trees of each prototype instanced up to the tree distance (the
-/// terrain's, capped by the quality level's), as camera-facing pictures from the billboard distance on (the same
-/// rule). Prototypes with level-of-detail groups draw their level 0.
+/// layers blended by the splat weights (four per splat map, the second map only from a fifth layer on), and the
+/// trees of each prototype instanced up to the tree distance (the terrain's, capped by the quality level's), as
+/// camera-facing pictures from the billboard distance on (the same rule). Prototypes with level-of-detail groups
+/// draw their level 0.
 /// </summary>
 public sealed class TerrainDrawing : IRuntimeService, IDrawSource
 {

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.FirstPerson;
 using Engine.Headset;
-using Engine.Input;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Terrain;

@@ -209,8 +209,13 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
         if (mode == ShaderSources.ModeTerrain)
         {
             rmat.Maps[(int)MaterialMapIndex.Albedo].Texture = Resources.Get(material.GetTexture(TerrainSplat));
-            for (int i = 0; i < 4; i++) rmat.Maps[1 + i].Texture = Resources.Get(material.GetTexture(TerrainLayers[i]));
-            prog.SetLayerTiles(material.GetVector(TerrainTiles));
+            for (int i = 0; i < TerrainUnitTextures.Length; i++)
+            {
+                Rlgl.ActiveTextureSlot(1 + i);
+                Rlgl.EnableTexture(Resources.Get(material.GetTexture(TerrainUnitTextures[i])).Id);
+            }
+            Rlgl.ActiveTextureSlot(0);
+            prog.SetLayerTiles(material.GetVector(TerrainTiles), material.GetVector(TerrainTiles2), material.GetFloat(TerrainLayerCount));
         }
         RL.DrawMesh(gpu, rmat, Matrix4x4.Transpose(item.World * Flip));
         if (twoSided) Rlgl.EnableBackfaceCulling();
@@ -237,7 +242,11 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
 
     public const string TerrainSplat = "_Splat";
     public const string TerrainTiles = "_LayerTiles";
-    private static readonly string[] TerrainLayers = ["_Layer0", "_Layer1", "_Layer2", "_Layer3"];
+    public const string TerrainTiles2 = "_LayerTiles2";
+    public const string TerrainLayerCount = "_LayerCount";
+    // Texture units 1..9 of the terrain's samplers: layers 0..3, the second splat map, layers 4..7.
+    private static readonly string[] TerrainUnitTextures =
+        ["_Layer0", "_Layer1", "_Layer2", "_Layer3", "_Splat2", "_Layer4", "_Layer5", "_Layer6", "_Layer7"];
 
     private int _cameraPass;
 

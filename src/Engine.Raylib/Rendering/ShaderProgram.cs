@@ -11,7 +11,10 @@ namespace Engine.Raylib.Rendering;
 /// <summary>A compiled shader with its uniform locations and the raylib material that carries it.</summary>
 internal sealed unsafe class ShaderProgram : IDisposable
 {
-    private readonly int _viewPos, _fogColor, _fogParams, _ambient, _lightDir, _lightColor, _params, _diffuse, _tiles, _bbBox, _bbSize;
+    /// <summary>Texture units of the terrain's samplers "texture1".."texture9", which it binds itself.</summary>
+    public const int TerrainUnits = 9;
+
+    private readonly int _viewPos, _fogColor, _fogParams, _ambient, _lightDir, _lightColor, _params, _diffuse, _tiles, _tiles2, _layerCount, _bbBox, _bbSize;
     private int _lastL0 = int.MinValue, _lastL1 = int.MinValue;
     private Vector4 _lastParams = new(float.NaN);
 
@@ -29,12 +32,16 @@ internal sealed unsafe class ShaderProgram : IDisposable
         _params = RL.GetShaderLocation(Shader, "params");
         _diffuse = RL.GetShaderLocation(Shader, "colDiffuse");
         _tiles = RL.GetShaderLocation(Shader, "layerTiles");
+        _tiles2 = RL.GetShaderLocation(Shader, "layerTiles2");
+        _layerCount = RL.GetShaderLocation(Shader, "layerCount");
         _bbBox = RL.GetShaderLocation(Shader, "billboardBox");
         _bbSize = RL.GetShaderLocation(Shader, "billboardSize");
-        for (int i = 1; i <= 4; i++)
+        // Sampler n reads texture unit n. Only the terrain has these: raylib's material maps give a shader too
+        // few plain two-dimensional units, so the terrain binds its textures to the units itself.
+        for (int i = 1; i <= TerrainUnits; i++)
         {
             int loc = RL.GetShaderLocation(Shader, "texture" + i);
-            if (loc >= 0) Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + i] = loc;
+            if (loc >= 0) RL.SetShaderValue(Shader, loc, i, ShaderUniformDataType.Sampler2D);
         }
         Material = RL.LoadMaterialDefault();
         Material.Shader = Shader;
@@ -92,7 +99,12 @@ internal sealed unsafe class ShaderProgram : IDisposable
         SetVec4(_params, p);
     }
 
-    public void SetLayerTiles(Vector4 tiles) => SetVec4(_tiles, tiles);
+    public void SetLayerTiles(Vector4 tiles, Vector4 tiles2, float layerCount)
+    {
+        SetVec4(_tiles, tiles);
+        SetVec4(_tiles2, tiles2);
+        if (_layerCount >= 0) RL.SetShaderValue(Shader, _layerCount, layerCount, ShaderUniformDataType.Float);
+    }
 
     public void SetBillboard(Vector4 box, Vector4 size)
     {

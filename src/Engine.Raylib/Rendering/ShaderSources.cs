@@ -110,6 +110,16 @@ internal static class ShaderSources
         uniform vec4 layerTiles;     // terrain: uv scale of the four layers
         uniform sampler2D texture3;
         uniform sampler2D texture4;
+        #if MODE == 6
+        // Terrain: the second splat map, layers 4..7, their uv scales, and how many layers are painted.
+        uniform sampler2D texture5;
+        uniform sampler2D texture6;
+        uniform sampler2D texture7;
+        uniform sampler2D texture8;
+        uniform sampler2D texture9;
+        uniform vec4 layerTiles2;
+        uniform float layerCount;
+        #endif
         out vec4 finalColor;
 
         // Branch-free: fogParams.z is 0 with fog off, and the span is never zero (see the renderer).
@@ -185,14 +195,25 @@ internal static class ShaderSources
             if (base.a < 0.5) discard;
             finalColor = vec4(applyFog(base.rgb), 1.0);
         #elif MODE == 6
-            // Terrain: up to four painted layers blended by the splat map's channels.
+            // Terrain: up to eight painted layers blended by the channels of two splat maps. The second map and
+            // its layers are read only on a terrain painted with that many (a uniform test: no cost below five).
             vec4 w = texture(texture0, fragTexCoord);
-            float sum = max(w.r + w.g + w.b + w.a, 0.0001);
-            vec3 c = (texture(texture1, fragTexCoord * layerTiles.x).rgb * w.r
-                    + texture(texture2, fragTexCoord * layerTiles.y).rgb * w.g
-                    + texture(texture3, fragTexCoord * layerTiles.z).rgb * w.b
-                    + texture(texture4, fragTexCoord * layerTiles.w).rgb * w.a) / sum;
-            c *= colDiffuse.rgb * fragColor.rgb;
+            float sum = w.r + w.g + w.b + w.a;
+            vec3 c = texture(texture1, fragTexCoord * layerTiles.x).rgb * w.r
+                   + texture(texture2, fragTexCoord * layerTiles.y).rgb * w.g
+                   + texture(texture3, fragTexCoord * layerTiles.z).rgb * w.b
+                   + texture(texture4, fragTexCoord * layerTiles.w).rgb * w.a;
+            if (layerCount > 4.5)
+            {
+                vec4 w2 = texture(texture5, fragTexCoord);
+                sum += w2.r + w2.g + w2.b + w2.a;
+                c += texture(texture6, fragTexCoord * layerTiles2.x).rgb * w2.r;
+                if (layerCount > 5.5)
+                    c += texture(texture7, fragTexCoord * layerTiles2.y).rgb * w2.g
+                       + texture(texture8, fragTexCoord * layerTiles2.z).rgb * w2.b
+                       + texture(texture9, fragTexCoord * layerTiles2.w).rgb * w2.a;
+            }
+            c = c / max(sum, 0.0001) * colDiffuse.rgb * fragColor.rgb;
             finalColor = vec4(applyFog(c * lighting(n)), 1.0);
         #endif
         }

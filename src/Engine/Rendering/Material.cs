@@ -21,7 +21,10 @@ public enum ShaderKind
     ShadowDecal,
     /// <summary>Brightens within "_BrushSize" of "_BrushUV" by "_Strength" (render-texture painting).</summary>
     Brush,
-    /// <summary>Ground: up to four layer textures ("_Layer0".."_Layer3", tiled by "_LayerTiles") blended by the "_Splat" weights.</summary>
+    /// <summary>
+    /// Ground: up to eight layer textures ("_Layer0".."_Layer7", tiled by "_LayerTiles" and "_LayerTiles2") blended
+    /// by the weights of "_Splat" (layers 0..3) and "_Splat2" (4..7); "_LayerCount" says how many are painted.
+    /// </summary>
     Terrain,
 }
 

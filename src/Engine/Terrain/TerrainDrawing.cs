@@ -4,22 +4,28 @@ using Engine.Rendering;
 namespace Engine.Terrain;
 
 /// <summary>
-/// Adds every active terrain of the camera's scene to its draw list: the ground chunks with up to four painted
-/// layers blended by the splat weights, and the trees of each prototype instanced up to the tree distance (the
-/// terrain's, capped by the quality level's), as camera-facing pictures from the billboard distance on (the same
-/// rule). Prototypes with level-of-detail groups draw their level 0.
+/// Adds every active terrain of the camera's scene to its draw list: the ground chunks with up to eight painted
+/// layers blended by the splat weights (four per splat map, the second map only from a fifth layer on), and the
+/// trees of each prototype instanced up to the tree distance (the terrain's, capped by the quality level's), as
+/// camera-facing pictures from the billboard distance on (the same rule). Prototypes with level-of-detail groups
+/// draw their level 0.
 /// </summary>
 public sealed class TerrainDrawing : IRuntimeService, IDrawSource
 {
-    public const int MaxLayers = 4;
+    public const int MaxLayers = 8;
+    /// <summary>Layers one splat map weighs (one per colour channel).</summary>
+    public const int LayersPerSplat = 4;
 
-    // Shown for a layer without a texture of its own: grass, earth, rock, sand.
+    // Shown for a layer without a texture of its own: grass, earth, rock, sand, then the same darker.
     private static readonly Color[] LayerFallback =
     [
         new(0.36f, 0.52f, 0.25f), new(0.45f, 0.36f, 0.24f), new(0.50f, 0.50f, 0.48f), new(0.78f, 0.72f, 0.55f),
+        new(0.27f, 0.36f, 0.18f), new(0.34f, 0.27f, 0.18f), new(0.38f, 0.38f, 0.36f), new(0.60f, 0.55f, 0.42f),
     ];
 
-    private static readonly string[] LayerNames = ["_Layer0", "_Layer1", "_Layer2", "_Layer3"];
+    private static readonly string[] LayerNames = ["_Layer0", "_Layer1", "_Layer2", "_Layer3", "_Layer4", "_Layer5", "_Layer6", "_Layer7"];
+    private static readonly string[] SplatNames = ["_Splat", "_Splat2"];
+    private static readonly string[] TileNames = ["_LayerTiles", "_LayerTiles2"];
 
     private readonly Dictionary<Terrain, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly Texture2D[] _fallback = new Texture2D[MaxLayers];
@@ -35,7 +41,7 @@ public sealed class TerrainDrawing : IRuntimeService, IDrawSource
         // Per chunk: full, half and quarter detail, each with skirts so neighbours of other detail leave no gaps.
         public Mesh[][] Levels = [];
         public Material Material = null!;
-        public Texture2D? Splat;
+        public readonly Texture2D?[] Splats = new Texture2D?[MaxLayers / LayersPerSplat];
         public readonly InstancedMeshes Trees = new();
     }
 
@@ -108,28 +114,41 @@ public sealed class TerrainDrawing : IRuntimeService, IDrawSource
         e.Data = data;
         e.Material = new Material(ShaderKind.Terrain, "terrain");
         int w = Math.Max(1, data.SplatWidth), h = Math.Max(1, data.SplatHeight);
-        if (e.Splat == null || e.Splat.Width != w || e.Splat.Height != h)
-            e.Splat = new Texture2D(w, h, name: "terrain splat") { Wrap = WrapMode.Clamp };
-        var px = e.Splat.PixelSpan;
         int layers = Math.Min(MaxLayers, data.LayerWeights.Length);
-        for (int i = 0; i < px.Length; i++)
+        // Weights beyond the fourth layer go to a second map; a terrain of four layers or fewer draws as before.
+        int splats = layers > LayersPerSplat ? 2 : 1;
+        for (int m = 0; m < e.Splats.Length; m++)
         {
-            // No layers painted: the first layer everywhere.
-            byte W(int l) => l < layers && i < data.LayerWeights[l].Length ? (byte)Mathx.RoundToInt(Mathx.Clamp01(data.LayerWeights[l][i]) * 255f) : (byte)0;
-            px[i] = layers == 0 ? new Rgba32(255, 0, 0, 0) : new Rgba32(W(0), W(1), W(2), W(3));
+            if (m >= splats) { e.Splats[m] = null; continue; }
+            var splat = e.Splats[m];
+            if (splat == null || splat.Width != w || splat.Height != h)
+                e.Splats[m] = splat = new Texture2D(w, h, name: m == 0 ? "terrain splat" : "terrain splat " + (m + 1)) { Wrap = WrapMode.Clamp };
+            var px = splat.PixelSpan;
+            int first = m * LayersPerSplat;
+            for (int i = 0; i < px.Length; i++)
+            {
+                // No layers painted: the first layer everywhere.
+                byte W(int l) => l < layers && i < data.LayerWeights[l].Length ? (byte)Mathx.RoundToInt(Mathx.Clamp01(data.LayerWeights[l][i]) * 255f) : (byte)0;
+                px[i] = layers == 0 ? new Rgba32(255, 0, 0, 0) : new Rgba32(W(first), W(first + 1), W(first + 2), W(first + 3));
+            }
+            splat.Apply();
+            e.Material.SetTexture(SplatNames[m], splat);
         }
-        e.Splat.Apply();
-        e.Material.SetTexture("_Splat", e.Splat);
+        e.Material.SetFloat("_LayerCount", Math.Max(1, layers));
         var size = data.Data.Size;
-        var tiles = Vector4.One;
-        for (int l = 0; l < MaxLayers; l++)
+        Span<float> tiles = stackalloc float[MaxLayers];
+        int textures = splats * LayersPerSplat;
+        for (int l = 0; l < textures; l++)
         {
             var src = l < data.Layers.Length ? data.Layers[l] : null;
             e.Material.SetTexture(LayerNames[l], src?.DiffuseTexture as Texture ?? _fallback[l]);
-            float tile = src != null && src.TileSize.X > 0 ? size.X / src.TileSize.X : 1f;
-            if (l == 0) tiles.X = tile; else if (l == 1) tiles.Y = tile; else if (l == 2) tiles.Z = tile; else tiles.W = tile;
+            tiles[l] = src != null && src.TileSize.X > 0 ? size.X / src.TileSize.X : 1f;
         }
-        e.Material.SetVector("_LayerTiles", tiles);
+        for (int m = 0; m < splats; m++)
+        {
+            int f = m * LayersPerSplat;
+            e.Material.SetVector(TileNames[m], new Vector4(tiles[f], tiles[f + 1], tiles[f + 2], tiles[f + 3]));
+        }
         float skirt = MathF.Max(0.5f, (data.Data.MaxHeight - data.Data.MinHeight) * 0.05f);
         e.Levels = new Mesh[data.Chunks.Length][];
         for (int c = 0; c < data.Chunks.Length; c++)

@@ -2,8 +2,9 @@ using Engine;
 
 namespace Game;
 
-/// <summary>On a collider: the surface name its footsteps use, whatever its texture.</summary>
+/// <summary>On a collider: the name of the footstep surface it is made of, which wins over its texture.</summary>
 public sealed class SurfaceType : Component
 {
+    /// <summary>Compared exactly with the footstep entries' names; unset (null) lets the texture choose.</summary>
     public string? surfaceName;
 }

@@ -75,14 +75,6 @@ public static partial class GameSceneBuilder
         inside.volume = post;
     }
 
-    /// <summary>The object at a path of names from the scene's root ('/' between names), or null.</summary>
-    private static SceneObject? FindPath(Scene scene, string path)
-    {
-        var names = path.Split('/');
-        var at = scene.Roots.FirstOrDefault(r => r.Name == names[0])?.Transform;
-        for (int i = 1; i < names.Length && at != null; i++) at = at.Find(names[i]);
-        return at?.Object;
-    }
 
     /// <summary>
     /// A looping place sound heard from its object, its level set by a sound of the ambience. Within its near

@@ -101,4 +101,13 @@ public static partial class GameSceneBuilder
         // Last: the plants reach the fog, the sounds and the options page's debug panel.
         BuildPlants(scene, gm, terrain, body, origin);
     }
+
+    /// <summary>An object found by its names from the scene's root, separated by '/'; null when one is missing.</summary>
+    private static SceneObject? FindPath(Scene scene, string path)
+    {
+        var names = path.Split('/');
+        var t = scene.Roots.FirstOrDefault(o => o.Name == names[0])?.Transform;
+        for (int i = 1; i < names.Length && t != null; i++) t = t.Find(names[i]);
+        return t?.Object;
+    }
 }

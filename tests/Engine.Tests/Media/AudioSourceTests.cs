@@ -208,13 +208,14 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void Play_at_point_makes_a_positional_one_shot_that_removes_itself_when_it_ends()
+    public void Play_at_point_makes_a_positional_one_shot_that_hides_itself_when_it_ends_and_is_reused()
     {
         using var host = new HeadlessHost();
         host.Load(s => s.CreateObject("ear").AddComponent<AudioListener>());
         host.Step();
         host.Runtime.Time.Scale = 0f;
-        var shot = host.Runtime.Audio().PlayAtPoint(Clip(0.1f), new Vector3(0, 0, 4), 0.8f)!;
+        var audio = host.Runtime.Audio();
+        var shot = audio.PlayAtPoint(Clip(0.1f), new Vector3(0, 0, 4), 0.8f)!;
         Assert.NotNull(shot);
         Assert.True(shot.IsPlaying);
         Assert.Equal(1f, shot.SpatialBlend);
@@ -223,12 +224,49 @@ public class AudioSourceTests
         Assert.Contains(obj, host.Scene!.Roots);
         host.Step(0.05f);
         Assert.Equal(0.8f / 4f, shot.Gain, 3);
-        Assert.Contains(obj, host.Scene!.Roots);
-        host.Step(0.06f); // the clip ends in this frame's output: removed at the next end of frame
-        host.Step(0.01f);
-        Assert.DoesNotContain(obj, host.Scene!.Roots);
-        Assert.True(obj.IsDestroyed);
-        Assert.Null(host.Runtime.Audio().PlayAtPoint(null, Vector3.Zero));
+        Assert.True(obj.IsActiveSelf);
+        // A caller's changes to the source do not carry over to the next sound.
+        shot.Pitch = 2f;
+        shot.Loop = false;
+        shot.SpatialBlend = 0.3f;
+        host.Step(0.06f); // the clip ends in this frame's output: hidden there, kept for the next sound
+        Assert.False(obj.IsActiveSelf);
+        Assert.DoesNotContain(shot, audio.Sources);
+
+        // Two at once: the hidden one comes back, and a second object joins it.
+        var again = audio.PlayAtPoint(Clip(0.2f), new Vector3(3, 0, 0), 0.5f)!;
+        var other = audio.PlayAtPoint(Clip(0.2f), Vector3.Zero)!;
+        Assert.Same(shot, again);
+        Assert.NotSame(shot, other);
+        Assert.True(again.IsPlaying);
+        Assert.Equal(0f, again.Time);
+        Assert.Equal((1f, 1f, 0.5f), (again.Pitch, again.SpatialBlend, again.Volume));
+        Assert.Equal(new Vector3(3, 0, 0), again.Transform.Position);
+        Assert.Equal(2, host.Scene!.Roots.Count(o => o.Name == obj.Name));
+
+        // A one-shot destroyed by its caller is not handed out again.
+        Runtime.DestroyObject(other.Object);
+        host.Step(0.3f);
+        var third = audio.PlayAtPoint(Clip(0.2f), Vector3.Zero)!;
+        Assert.Same(shot, third);
+        Assert.Null(audio.PlayAtPoint(null, Vector3.Zero));
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
+    public void One_shots_left_hidden_in_an_unloaded_scene_are_not_reused_in_the_next()
+    {
+        using var host = new HeadlessHost();
+        host.Load(s => s.CreateObject("ear").AddComponent<AudioListener>());
+        var first = host.Runtime.Audio().PlayAtPoint(Clip(0.05f), Vector3.Zero)!;
+        host.Step(0.1f);
+        Assert.False(first.Object.IsActiveSelf);
+        host.Load(s => s.CreateObject("ear").AddComponent<AudioListener>());
+        host.Step();
+        var next = host.Runtime.Audio().PlayAtPoint(Clip(0.05f), Vector3.Zero)!;
+        Assert.NotSame(first, next);
+        Assert.Same(host.Scene, next.Object.Scene);
+        Assert.True(next.IsPlaying);
         Assert.Empty(host.Errors);
     }
 }

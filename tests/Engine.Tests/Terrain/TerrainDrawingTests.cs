@@ -68,6 +68,33 @@ public class TerrainDrawingTests
         Assert.Equal(new Rgba32(128, 128, 0, 0), splat.GetPixel(0, 1));
         Assert.Equal(new Vector4(20, 10, 1, 1), m.GetVector("_LayerTiles"));
         Assert.NotNull(m.GetTexture("_Layer0"));                             // layers without textures get a plain colour
+        Assert.Null(m.GetTexture("_Splat2"));                                // two layers: no second map
+        Assert.Equal(2f, m.GetFloat("_LayerCount"));
+    }
+
+    [Fact]
+    public void Layers_past_the_fourth_are_weighed_by_a_second_splat_map()
+    {
+        var (host, cam, terrain, _, _) = Setup();
+        using var _ = host;
+        var data = terrain.terrainData!;
+        var weights = new float[1, 2, 6];
+        weights[0, 0, 4] = 1f;                                  // the fifth layer alone
+        weights[0, 1, 3] = 0.5f; weights[0, 1, 5] = 0.5f;       // the fourth and the sixth
+        data.SetAlphamaps(weights);
+        var fifth = new Texture2D(1, 1, name: "cinquieme");
+        data.Layers = Enumerable.Range(0, 6).Select(i => new TerrainLayer { TileSize = new Vector2(10f * (i + 1), 1f), DiffuseTexture = i == 4 ? fifth : null }).ToArray();
+        new DrawList().Prepare(host.Runtime.Service<RenderWorld>(), cam, 1f);
+
+        var m = host.Runtime.Service<TerrainDrawing>().MaterialOf(terrain)!;
+        Assert.Equal(6f, m.GetFloat("_LayerCount"));
+        var first = Assert.IsType<Texture2D>(m.GetTexture("_Splat"));
+        var second = Assert.IsType<Texture2D>(m.GetTexture("_Splat2"));
+        Assert.Equal((new Rgba32(0, 0, 0, 0), new Rgba32(255, 0, 0, 0)), (first.GetPixel(0, 0), second.GetPixel(0, 0)));
+        Assert.Equal((new Rgba32(0, 0, 0, 128), new Rgba32(0, 128, 0, 0)), (first.GetPixel(1, 0), second.GetPixel(1, 0)));
+        Assert.Same(fifth, m.GetTexture("_Layer4"));
+        Assert.NotNull(m.GetTexture("_Layer7"));                // unpainted slots of the second map get a plain colour
+        Assert.Equal(new Vector4(200f / 50f, 200f / 60f, 1f, 1f), m.GetVector("_LayerTiles2"));
     }
 
     [Fact]

@@ -118,6 +118,12 @@ public static partial class GameSceneBuilder
             new Vector3(GalleryDoorWidth + 2f * jamb, jamb, depth), frameColor, local: true);
         Shapes.Solid(scene, "Toit", t, Primitives.Cube(), new Vector3(0f, top + 0.15f, 0f), new Vector3(GalleryWidth + 0.8f, 0.3f, GalleryDepth + 0.8f), new Color(0.36f, 0.38f, 0.42f));
 
+        // The headset's teleport rays see the terrain's layer: the floor is a target, the walls and roof stop a ray.
+        foreach (var name in new[] { "Sol", "Mur_Nord", "Mur_Ouest", "Mur_Est", "Mur_Sud_Gauche", "Mur_Sud_Droit", "Linteau", "Toit" })
+            t.Find(name)!.Object.Layer = Layers.Terrain;
+        if (scene.Roots.FirstOrDefault(o => o.Name == "Terrain")?.GetComponent<GetColliderTPAuto>() is { } targets)
+            targets.ListeColliders = [.. targets.ListeColliders, floor];
+
         var light = scene.CreateObject("Lumiere", t);
         light.Transform.LocalPosition = new Vector3(0f, top - 0.8f, 0f);
         var lamp = light.AddComponent<Light>();

@@ -36,6 +36,7 @@ public static partial class GameSceneBuilder
             zone.IsTrigger = true;
             var plinth = Shapes.Solid(scene, "Socle", o.Transform, Primitives.Cube(), new Vector3(0f, 0.5f, 0f), new Vector3(1.6f, 1f, 1.6f), new Color(0.7f, 0.68f, 0.62f));
             plinth.Layer = 7;
+            plinth.AddComponent<SurfaceType>().surfaceName = "pierre";
             var figure = Shapes.Solid(scene, "Oeuvre", o.Transform, Primitives.Sphere(8, 12), new Vector3(0f, 1.8f, 0f), new Vector3(1.2f, 1.6f, 1.2f), new Color(0.55f + 0.08f * i, 0.45f, 0.4f));
             figure.Layer = 7;
             records.Add(new GameManager.listSculpt

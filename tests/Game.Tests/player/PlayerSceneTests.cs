@@ -124,6 +124,11 @@ public class PlayerSceneTests
         Assert.IsType<TerrainCollider>(area.Colliders[0]);
         Assert.Contains(area.Colliders, c => c.Object.Name == "Ponton");
         Assert.Equal(5, area.Colliders.Count(c => c.Object.Name.StartsWith("Dallage_")));
+        // The gallery's floor too, once it has risen; its walls stop a ray rather than let it through.
+        Assert.Contains(area.Colliders, c => c.Object.Name == "Sol" && c.Transform.IsUnder(gm.galerieKelmora!.Transform));
+        var wall = scene.AllObjects().First(o => o.Name == "Mur_Sud_Gauche");
+        Assert.True(Layers.InMask(wall.Layer, interactor.RaycastMask));
+        Assert.DoesNotContain(area.Colliders, c => c.Object == wall);
         // The safe spawn has run: the rig's collider is back on.
         Assert.True(origin.GetComponent<CharacterCollider>()!.Enabled);
 

@@ -63,19 +63,10 @@ public sealed class TerrainDrawing : IRuntimeService, IDrawSource
         var scene = camera.Object.Scene;
         if (scene == null) return;
         _seen = 0;
-        var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) Walk(roots[i], camera, list);
+        var terrains = scene.Runtime.Service<TerrainSet>().Terrains;
+        for (int i = 0; i < terrains.Count; i++)
+            if (terrains[i] is { IsActiveAndEnabled: true } t && t.Object.Scene == scene) Draw(t, camera, list);
         if (_entries.Count > _seen) Purge();
-    }
-
-    private void Walk(SceneObject obj, Camera camera, DrawList list)
-    {
-        if (!obj.IsActiveSelf) return;
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Terrain t && t.IsActiveAndEnabled) Draw(t, camera, list);
-        var tr = obj.Transform;
-        for (int i = 0; i < tr.ChildCount; i++) Walk(tr.GetChild(i).Object, camera, list);
     }
 
     private void Draw(Terrain terrain, Camera camera, DrawList list)

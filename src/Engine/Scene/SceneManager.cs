@@ -18,6 +18,7 @@ public sealed class SceneLoadOperation
 
     internal Scene? Built;
     internal IEnumerator<object?>? Stages;
+    internal int StagesRun;
 }
 
 /// <summary>The build list of scenes and the one that is active.</summary>
@@ -108,7 +109,14 @@ public sealed class SceneManager
             }
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             bool more;
-            do more = op.Stages!.MoveNext();
+            do
+            {
+                long stageStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                more = op.Stages!.MoveNext();
+                if (_rt.Log.DebugEnabled)
+                    _rt.Log.Debug(FormattableString.Invariant(
+                        $"{op.Built!.Name}: build stage {++op.StagesRun} in {System.Diagnostics.Stopwatch.GetElapsedTime(stageStart).TotalMilliseconds:F1} ms"));
+            }
             while (more && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < StageBudgetMs);
             if (more) { op.Progress = MathF.Min(0.85f, op.Progress + 0.05f); return; }
             op.Stages!.Dispose();

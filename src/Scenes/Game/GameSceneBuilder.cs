@@ -113,7 +113,7 @@ public static partial class GameSceneBuilder
         map.worldMax = new Vector2(EstateSize, EstateSize);
         map.mapResolution = MiniMap.MapResolution._128;
         map.playerIcon = (RectTransform)mapPanel.Transform.Find("Icone_Joueur")!;
-        map.soundMap = SoundMap();
+        map.soundMap = Content.ContentCache.Get("T_CarteSons", SoundMap);
         map.smoothSound = Curve.EaseInOut(0f, 0f, 1f, 1f);
         map.seaVolume = 1f;
         map.wavesVolume = 0.8f;

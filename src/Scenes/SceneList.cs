@@ -12,6 +12,7 @@ public static class SceneList
     {
         ProjectSettings.Apply(runtime);
         runtime.Scenes.Register(Title, "Titre", TitleSceneBuilder.Build);
-        runtime.Scenes.Register(Game, "Jeu", GameWorld.GameSceneBuilder.Build);
+        // Built across the title's frames, so the title never waits on it.
+        runtime.Scenes.RegisterStaged(Game, "Jeu", s => GameWorld.GameSceneBuilder.Stages(s));
     }
 }

@@ -36,7 +36,7 @@ public class PauseMenuBench
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
-    private void Build(Scene s)
+    internal void Build(Scene s)
     {
         var es = s.CreateObject("EventSystem");
         _events = es.AddComponent<EventSystem>();

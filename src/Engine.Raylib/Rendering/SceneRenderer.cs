@@ -80,13 +80,20 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
         DrawCalls = 0;
         int w = context.Width > 0 ? context.Width : RL.GetScreenWidth();
         int h = context.Height > 0 ? context.Height : RL.GetScreenHeight();
+        // Under an opaque overlay hiding the whole window nothing of the screen's cameras could be seen (cameras
+        // drawing into textures still draw: the interface may show them above it).
+        bool hidden = Engine.UI.ScreenCover.IsCovered(rt.Service<Engine.UI.UiSystem>(), w, h);
+        ScreenPassesSkipped = hidden;
         for (int i = 0; i < _cameras.Count; i++)
         {
             var cam = _cameras[i];
             if (cam.targetTexture is { } target) DrawCamera(context, world, cam, target.Width, target.Height, lodBias);
-            else DrawCamera(context, world, cam, w, h, lodBias);
+            else if (!hidden) DrawCamera(context, world, cam, w, h, lodBias);
         }
     }
+
+    /// <summary>The last frame drew none of the screen's cameras, an opaque overlay hiding the window.</summary>
+    public bool ScreenPassesSkipped { get; private set; }
 
     /// <summary>Draws one camera into its target texture, or into whatever is bound (the screen, of the given size).</summary>
     public void DrawCamera(BackendContext context, RenderWorld world, ECamera cam, int width, int height, float lodBias)

@@ -157,8 +157,10 @@ void main()
         // Late-frame code may have changed the layout since the interface phase.
         ui.UpdateLayout();
         int h = context.Height > 0 ? context.Height : RL.GetScreenHeight();
-        foreach (var canvas in ui.Canvases)
+        var canvases = ui.Canvases;
+        for (int c = 0; c < canvases.Count; c++)
         {
+            var canvas = canvases[c];
             if (!canvas.IsActiveAndEnabled || !canvas.IsScreenSpace) continue;
             var list = ui.GraphicsOf(canvas);
             for (int i = 0; i < list.Count; i++) DrawScreen(context, list[i], h);
@@ -339,8 +341,10 @@ void main()
     public void DrawWorld(BackendContext context, Camera camera)
     {
         var ui = context.Runtime.Service<UiSystem>();
-        foreach (var canvas in ui.Canvases)
+        var canvases = ui.Canvases;
+        for (int c = 0; c < canvases.Count; c++)
         {
+            var canvas = canvases[c];
             if (!canvas.IsActiveAndEnabled || canvas.IsScreenSpace) continue;
             if ((camera.cullingMask & (1 << canvas.Object.Layer)) == 0) continue;
             var list = ui.GraphicsOf(canvas);

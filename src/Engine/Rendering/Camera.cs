@@ -81,34 +81,48 @@ public sealed class Camera : Component
         ViewportToWorldPoint(new Vector3(screen.X / PixelWidth, screen.Y / PixelHeight, screen.Z));
 
     /// <summary>The first enabled camera on an active object tagged as main, in scene order.</summary>
+    /// <remarks>Asked every frame, so it looks only at the live cameras the render world keeps, not the scene.</remarks>
     public static Camera? Main(Scene? scene)
     {
         if (scene == null) return null;
-        var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++)
+        var cameras = scene.Runtime.Service<RenderWorld>().Cameras;
+        Camera? best = null;
+        for (int i = 0; i < cameras.Count; i++)
         {
-            var found = FindMain(roots[i]);
-            if (found != null) return found;
+            var c = cameras[i];
+            if (!c.IsActiveAndEnabled || c.Object.Scene != scene || !c.Object.CompareTag(Tags.MainCamera)) continue;
+            if (best == null || ComesBefore(c, best)) best = c;
         }
-        return null;
+        return best;
     }
 
-    private static Camera? FindMain(SceneObject obj)
+    // Scene order (depth first, parents before children) of two cameras' objects, or component order on one.
+    private static bool ComesBefore(Camera a, Camera b)
     {
-        if (!obj.IsActiveSelf) return null;
-        if (obj.CompareTag(Tags.MainCamera))
+        if (a.Object == b.Object)
         {
-            var comps = obj.Components;
+            var comps = a.Object.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Camera cam && cam.IsActiveAndEnabled) return cam;
+            {
+                if (comps[i] == a) return true;
+                if (comps[i] == b) return false;
+            }
+            return false;
         }
-        var t = obj.Transform;
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            var found = FindMain(t.GetChild(i).Object);
-            if (found != null) return found;
-        }
-        return null;
+        Transform ta = a.Transform, tb = b.Transform;
+        int da = LevelOf(ta), db = LevelOf(tb);
+        for (; da > db; da--) ta = ta.Parent!;
+        for (; db > da; db--) tb = tb.Parent!;
+        if (ta == tb) return LevelOf(a.Transform) < LevelOf(b.Transform);   // a parent comes before its children
+        while (ta.Parent != tb.Parent) { ta = ta.Parent!; tb = tb.Parent!; }
+        return ta.SiblingIndex < tb.SiblingIndex;
+    }
+
+    private static int LevelOf(Transform t)
+    {
+        int d = 0;
+        for (var p = t.Parent; p != null; p = p.Parent) d++;
+        return d;
     }
 
     protected internal override void OnCreated() => Runtime?.Service<RenderWorld>().Add(this);

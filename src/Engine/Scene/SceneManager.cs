@@ -17,13 +17,15 @@ public sealed class SceneLoadOperation
     public bool IsDone { get; internal set; }
 
     internal Scene? Built;
+    internal IEnumerator<object?>? Stages;
+    internal int StagesRun;
 }
 
 /// <summary>The build list of scenes and the one that is active.</summary>
 public sealed class SceneManager
 {
     private readonly Runtime _rt;
-    private readonly Dictionary<int, (string Name, Action<Scene> Build)> _registry = new();
+    private readonly Dictionary<int, (string Name, Func<Scene, IEnumerable<object?>> Stages)> _registry = new();
     private SceneLoadOperation? _pending;
     private Scene? _awaitingCreation;
     private SceneLoadOperation? _awaitingDone;
@@ -38,7 +40,25 @@ public sealed class SceneManager
     /// <summary>Raised when a scene's objects have been destroyed.</summary>
     public event Action<Scene>? Unloaded;
 
-    public void Register(int buildIndex, string name, Action<Scene> build) => _registry[buildIndex] = (name, build);
+    public void Register(int buildIndex, string name, Action<Scene> build) =>
+        _registry[buildIndex] = (name, scene => Whole(build, scene));
+
+    // A scene built at once is a build of one stage.
+    private static IEnumerable<object?> Whole(Action<Scene> build, Scene scene)
+    {
+        build(scene);
+        yield break;
+    }
+
+    /// <summary>
+    /// A scene built in stages: a background load runs its stages across frames, as many in a frame as fit in
+    /// <see cref="StageBudgetMs"/> (at least one), so that the frames of the scene still shown keep their pace.
+    /// </summary>
+    public void RegisterStaged(int buildIndex, string name, Func<Scene, IEnumerable<object?>> stages) =>
+        _registry[buildIndex] = (name, stages);
+
+    /// <summary>Time a frame gives a background load's build stages, in milliseconds.</summary>
+    public double StageBudgetMs { get; set; } = 12;
 
     public bool IsRegistered(int buildIndex) => _registry.ContainsKey(buildIndex);
 
@@ -78,8 +98,30 @@ public sealed class SceneManager
         if (op == null) return;
         if (op.Progress < 0.9f)
         {
-            op.Progress = MathF.Min(0.9f, op.Progress + 0.3f);
-            if (op.Progress >= 0.9f) op.Built = Build(op.BuildIndex);
+            if (op.Built == null)
+            {
+                // The first frame only starts: progress moves before any work, as it always has.
+                op.Progress = MathF.Min(0.9f, op.Progress + 0.3f);
+                var entry = _registry[op.BuildIndex];
+                op.Built = new Scene(_rt, entry.Name, op.BuildIndex);
+                op.Stages = entry.Stages(op.Built).GetEnumerator();
+                return;
+            }
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            bool more;
+            do
+            {
+                long stageStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                more = op.Stages!.MoveNext();
+                if (_rt.Log.DebugEnabled)
+                    _rt.Log.Debug(FormattableString.Invariant(
+                        $"{op.Built!.Name}: build stage {++op.StagesRun} in {System.Diagnostics.Stopwatch.GetElapsedTime(stageStart).TotalMilliseconds:F1} ms"));
+            }
+            while (more && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < StageBudgetMs);
+            if (more) { op.Progress = MathF.Min(0.85f, op.Progress + 0.05f); return; }
+            op.Stages!.Dispose();
+            op.Stages = null;
+            op.Progress = 0.9f;
             return;
         }
         if (!op.AllowActivation) return;
@@ -95,7 +137,8 @@ public sealed class SceneManager
         if (!_registry.TryGetValue(buildIndex, out var entry))
             throw new ArgumentOutOfRangeException(nameof(buildIndex), $"No scene at build index {buildIndex}.");
         var scene = new Scene(_rt, entry.Name, buildIndex);
-        entry.Build(scene);
+        using var stages = entry.Stages(scene).GetEnumerator();
+        while (stages.MoveNext()) { }
         return scene;
     }
 

@@ -41,4 +41,7 @@ public sealed class Terrain : Component
             return _render;
         }
     }
+
+    protected internal override void OnCreated() => Runtime?.Service<TerrainSet>().Add(this);
+    protected internal override void OnDestroyed() => Runtime?.Service<TerrainSet>().Remove(this);
 }

@@ -32,8 +32,15 @@ public sealed class TerrainDrawing : IRuntimeService, IDrawSource
     private Runtime? _runtime;
     private int _seen;
 
-    /// <summary>Distances from the camera to a chunk's centre below which it is drawn at full, half and quarter detail.</summary>
-    public static readonly float[] ChunkDetailDistances = [80f, 200f];
+    /// <summary>
+    /// Distances from the camera to a chunk's centre below which it is drawn at full and at half detail (quarter
+    /// beyond): the quality level's terrain detail distance, and two and a half times it.
+    /// </summary>
+    public static (float Full, float Half) ChunkDetailDistances(QualityLevel? quality)
+    {
+        float full = quality is { TerrainDetailDistance: > 0f } q ? q.TerrainDetailDistance : 80f;
+        return (full, full * 2.5f);
+    }
 
     private sealed class Entry
     {
@@ -69,19 +76,10 @@ public sealed class TerrainDrawing : IRuntimeService, IDrawSource
         var scene = camera.Object.Scene;
         if (scene == null) return;
         _seen = 0;
-        var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) Walk(roots[i], camera, list);
+        var terrains = scene.Runtime.Service<TerrainSet>().Terrains;
+        for (int i = 0; i < terrains.Count; i++)
+            if (terrains[i] is { IsActiveAndEnabled: true } t && t.Object.Scene == scene) Draw(t, camera, list);
         if (_entries.Count > _seen) Purge();
-    }
-
-    private void Walk(SceneObject obj, Camera camera, DrawList list)
-    {
-        if (!obj.IsActiveSelf) return;
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Terrain t && t.IsActiveAndEnabled) Draw(t, camera, list);
-        var tr = obj.Transform;
-        for (int i = 0; i < tr.ChildCount; i++) Walk(tr.GetChild(i).Object, camera, list);
     }
 
     private void Draw(Terrain terrain, Camera camera, DrawList list)
@@ -95,15 +93,16 @@ public sealed class TerrainDrawing : IRuntimeService, IDrawSource
         if (!Layers.InMask(layer, camera.cullingMask)) return;
         var world = Matrix4x4.CreateTranslation(data.Origin);
         var eye = camera.Transform.Position;
+        var quality = _runtime?.Service<Quality>().Current;
+        var (fullDetail, halfDetail) = ChunkDetailDistances(quality);
         for (int c = 0; c < e.Levels.Length; c++)
         {
             var levels = e.Levels[c];
             var (min, max) = levels[0].Bounds;
             float d = Vector3.Distance(eye, data.Origin + (min + max) * 0.5f);
-            int level = d < ChunkDetailDistances[0] ? 0 : d < ChunkDetailDistances[1] ? 1 : 2;
+            int level = d < fullDetail ? 0 : d < halfDetail ? 1 : 2;
             list.AddDraw(levels[Math.Min(level, levels.Length - 1)], e.Material, world, layer);
         }
-        var quality = _runtime?.Service<Quality>().Current;
         e.Trees.MaxDistance = MathF.Min(terrain.treeDistance, quality?.TerrainTreeDistance ?? float.PositiveInfinity);
         e.Trees.BillboardStart = MathF.Min(terrain.treeBillboardDistance, quality?.TerrainBillboardStart ?? float.PositiveInfinity);
         e.Trees.AddDraws(camera, list);

@@ -288,7 +288,7 @@ public static class ChildDrawings
     /// </summary>
     public static (Sprite Thumb, Sprite Plate) TreePlate(int kind, string shortName)
     {
-        string key = "t" + kind;
+        string key = "t" + kind + "/" + shortName;
         lock (Cache)
         {
             if (Cache.TryGetValue(key, out var c)) return c;

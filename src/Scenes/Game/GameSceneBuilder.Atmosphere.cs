@@ -223,10 +223,10 @@ public static partial class GameSceneBuilder
         back.Transform.LocalPosition = new Vector3(0f, 2.3f, -0.02f);
         back.Transform.LocalScale = new Vector3(3.2f, 4.4f, 1f);
         back.AddComponent<MeshFilter>().mesh = Primitives.Quad();
-        back.AddComponent<MeshRenderer>().sharedMaterial = new Material(ShaderKind.Unlit, "M_PortailVerso") { MainTex = CanvasBack() };
+        back.AddComponent<MeshRenderer>().sharedMaterial = new Material(ShaderKind.Unlit, "M_PortailVerso") { MainTex = ContentCache.Get("CanvasBack", CanvasBack) };
 
         var video = portal.AddComponent<VideoPlayer>();
-        video.Clip = new VideoClip("Portail", 8f, PortalFrames());
+        video.Clip = new VideoClip("Portail", 8f, ContentCache.Get("PortalFrames", () => PortalFrames()));
         video.IsLooping = true;
         video.TargetRenderer = frontRenderer;
 

@@ -125,7 +125,7 @@ public static partial class GameSceneBuilder
         map.sourceImage = UiBuilder.Image(mask, Color.White, raycastTarget: false);
         // The map shows only where the player has been: the mask's picture is the explored-area mask.
         mask.AddComponent<AlphaMask>().showMaskGraphic = false;
-        UiBuilder.Image(UiBuilder.Fill(scene, "Image_Carte", mask.Transform), Color.White, EstateMapPicture(), raycastTarget: false);
+        UiBuilder.Image(UiBuilder.Fill(scene, "Image_Carte", mask.Transform), Color.White, ContentCache.Get("S_Carte", () => EstateMapPicture()), raycastTarget: false);
         var gallery = UiBuilder.Rect(scene, "Marqueur_Galerie", mapPanel.Transform, new Vector2(700f * (200f / EstateSize - 0.5f), 700f * (60f / EstateSize - 0.5f)), new Vector2(44f, 44f));
         UiBuilder.Image(gallery, Color.White);
         var galleryButton = gallery.AddComponent<Button>();

@@ -56,7 +56,7 @@ public static partial class GameSceneBuilder
         var pollen = scene.CreateObject("Pollen", station.Transform);
         // The picture's heart near its top: the cloud spills under the petals, where the player sees it.
         pollen.Transform.LocalPosition = new Vector3(0f, 2.0f, 0f);
-        var pollenFrames = PlantFrames.Pollen();
+        var pollenFrames = ContentCache.Get("Pollen", () => PlantFrames.Pollen());
         pollen.AddComponent<SpriteRenderer>().sprite = pollenFrames[0];
         var pollenAnim = pollen.AddComponent<Anim2D>();
         pollenAnim.GM = gm;
@@ -66,7 +66,7 @@ public static partial class GameSceneBuilder
         // Out once, at the threshold: they loop by themselves from then on.
         var fireflies = scene.CreateObject("Lucioles", station.Transform);
         fireflies.Transform.LocalPosition = new Vector3(0f, 3f, 0f);
-        var fireflyFrames = PlantFrames.Fireflies();
+        var fireflyFrames = ContentCache.Get("Fireflies", () => PlantFrames.Fireflies());
         fireflies.AddComponent<SpriteRenderer>().sprite = fireflyFrames[0];
         var fireflyAnim = fireflies.AddComponent<Anim2D>();
         fireflyAnim.GM = gm;
@@ -181,7 +181,7 @@ public static partial class GameSceneBuilder
         var jaws = scene.CreateObject("Machoires", zone.Transform);
         // At the mouth of the pod, which faces the path.
         jaws.Transform.Position = head.Transform.TransformPoint(new Vector3(0f, 0f, 0.6f));
-        var jawFrames = PlantFrames.Jaws();
+        var jawFrames = ContentCache.Get("Jaws", () => PlantFrames.Jaws());
         jaws.AddComponent<SpriteRenderer>().sprite = jawFrames[0];
         var jawAnim = jaws.AddComponent<Anim2D>();
         jawAnim.GM = gm;

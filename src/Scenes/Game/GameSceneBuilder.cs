@@ -37,6 +37,15 @@ public static partial class GameSceneBuilder
     /// <summary>A heavier estate for measuring: every kind's tree count, and the sculptures and drawings, multiplied.</summary>
     public static void Build(Scene scene, int treeFactor, int contentFactor = 1)
     {
+        foreach (var _ in Stages(scene, treeFactor, contentFactor)) { }
+    }
+
+    /// <summary>
+    /// The same build in stages, for a load spread over the title's frames: each step between two stages is a
+    /// short piece of work, and nothing is made in it before the stage before it has run.
+    /// </summary>
+    public static IEnumerable<object?> Stages(Scene scene, int treeFactor = 1, int contentFactor = 1)
+    {
         contentFactor = Math.Max(1, contentFactor);
         var app = scene.Runtime.App;
         bool headset = app.IsHeadset;
@@ -47,21 +56,34 @@ public static partial class GameSceneBuilder
         gm.isVR = headset;
         gm.offsetBrouillard = -10f;
 
+        yield return null;
         var terrain = BuildTerrain(scene, gm, Math.Max(1, treeFactor));
+        yield return null;
         var body = BuildFlatRig(scene, gm, terrain, active: !headset);
         var origin = BuildHeadsetRig(scene, gm, terrain, active: headset);
         EquipHeadsetRig(scene, gm, terrain, origin);
+        yield return null;
         BuildWorld(scene);
+        yield return null;
         BuildWater(scene, gm, terrain, body, origin);
+        yield return null;
         BuildSurfaces(scene, gm, terrain, body, origin);
+        yield return null;
         BuildSculptures(scene, gm, contentFactor);
+        yield return null;
         BuildDrawings(scene, gm, contentFactor);
+        yield return null;
         var galerie = BuildGallery(scene, gm, terrain);
+        yield return null;
         BuildCinematics(scene, gm, terrain, galerie);
+        yield return null;
 
         BuildLoader(scene, gm);
+        yield return null;
         BuildNotices(scene, gm);
+        yield return null;
         var mapPanel = BuildPauseMenu(scene, gm, map);
+        yield return null;
 
         var events = scene.CreateObject("SystemeEvenements");
         events.AddComponent<EventSystem>();
@@ -78,10 +100,12 @@ public static partial class GameSceneBuilder
         light.intensity = 1.1f;
         light.cullingMask = ~(1 << Layers.TreeViewer);
         BuildLighting(scene, gm, light);
+        yield return null;
 
         var render = scene.RenderSettings();
         render.FogColor = new Color(0.72f, 0.80f, 0.86f);
         BuildAtmosphere(scene, gm, terrain, render);
+        yield return null;
 
         map.player = body.Transform;
         map.playerXR = origin.Transform;
@@ -89,7 +113,7 @@ public static partial class GameSceneBuilder
         map.worldMax = new Vector2(EstateSize, EstateSize);
         map.mapResolution = MiniMap.MapResolution._128;
         map.playerIcon = (RectTransform)mapPanel.Transform.Find("Icone_Joueur")!;
-        map.soundMap = SoundMap();
+        map.soundMap = Content.ContentCache.Get("T_CarteSons", SoundMap);
         map.smoothSound = Curve.EaseInOut(0f, 0f, 1f, 1f);
         map.seaVolume = 1f;
         map.wavesVolume = 0.8f;
@@ -98,6 +122,7 @@ public static partial class GameSceneBuilder
         map.wavesSound = Sounds.AmbientSounds.Waves();
         map.forestSound = Sounds.AmbientSounds.Forest();
         BuildSounds(scene, gm, terrain, map);
+        yield return null;
         // Last: the plants reach the fog, the sounds and the options page's debug panel.
         BuildPlants(scene, gm, terrain, body, origin);
     }

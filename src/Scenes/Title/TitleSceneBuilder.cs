@@ -18,6 +18,8 @@ public static class TitleSceneBuilder
 {
     public static void Build(Scene scene)
     {
+        // The estate's pictures and sounds are made on a worker while the title is shown.
+        GameWorld.GameSceneBuilder.WarmUpContent();
         var app = scene.Runtime.App;
         var starterObj = scene.CreateObject("Starter");
         var starter = starterObj.AddComponent<Starter>();

@@ -98,6 +98,18 @@ public class CameraTests
         later.Enabled = false;
         Assert.Null(Camera.Main(host.Scene));
         Assert.Null(Camera.Main(null));
+
+        // Made last, but moved before the others: scene order wins over the order cameras were made in.
+        later.Enabled = true;
+        var scene = host.Scene!;
+        var deep = scene.CreateObject("deep", scene.CreateObject("front").Transform);
+        deep.Tag = Tags.MainCamera;
+        var moved = deep.AddComponent<Camera>();
+        Assert.Same(later, Camera.Main(host.Scene));
+        deep.Transform.Parent!.SetSiblingIndex(0);
+        Assert.Same(moved, Camera.Main(host.Scene));
+        nested.Object.SetActive(true);
+        Assert.Same(moved, Camera.Main(host.Scene));
     }
 
     [Fact]

@@ -34,4 +34,45 @@ public class SceneLoadingTests
         Assert.True(op.IsDone);
         Assert.Equal(0.5f, host.Runtime.Time.Scale);
     }
+
+    [Fact]
+    public void A_staged_scene_is_built_across_frames_in_the_background_and_at_once_when_loaded_directly()
+    {
+        var built = new List<string>();
+        IEnumerable<object?> Stages(Engine.Scene s)
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                s.CreateObject("part" + i);
+                built.Add("part" + i);
+                yield return null;
+            }
+        }
+        using var host = new HeadlessHost();
+        host.Runtime.Scenes.RegisterStaged(1, "staged", Stages);
+        host.Runtime.Scenes.StageBudgetMs = 0;   // one stage a frame
+        host.Load(s => s.CreateObject("old"));
+        host.Step();
+
+        var op = host.Runtime.Scenes.LoadAsync(1);
+        host.Step();
+        Assert.Empty(built);
+        for (int i = 1; i <= 3; i++)
+        {
+            host.Step();
+            Assert.Equal(i, built.Count);
+            Assert.True(op.Progress < 0.9f);
+        }
+        host.Step();
+        Assert.Equal(0.9f, op.Progress);
+        Assert.Equal(3, built.Count);
+        op.AllowActivation = true;
+        host.Step(2);
+        Assert.True(op.IsDone);
+        Assert.Equal(["part0", "part1", "part2"], host.Scene!.Roots.Select(r => r.Name));
+
+        built.Clear();
+        host.Runtime.Scenes.Load(1);
+        Assert.Equal(3, built.Count);
+    }
 }

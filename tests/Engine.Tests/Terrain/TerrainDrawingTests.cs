@@ -50,6 +50,23 @@ public class TerrainDrawingTests
     }
 
     [Fact]
+    public void Chunks_take_their_detail_distances_from_the_quality_level()
+    {
+        var (host, cam, _, _, _) = Setup();
+        using var _ = host;
+        int Triangles(float detailDistance)
+        {
+            host.Runtime.Quality().SetLevels([new QualityLevel("Q", 1f, 1000f, 1000f, detailDistance, 1, 0, 0)]);
+            var list = new DrawList();
+            list.Prepare(host.Runtime.Service<RenderWorld>(), cam, 1f);
+            return list.Opaque.ToArray().Where(i => i.Material.Shader == ShaderKind.Terrain).Sum(i => i.Mesh!.TriangleCount);
+        }
+        int full = Triangles(10000f), mixed = Triangles(40f), quarter = Triangles(0.01f);
+        Assert.True(full > mixed && mixed > quarter, $"{full} / {mixed} / {quarter}");
+        Assert.Equal((60f, 150f), TerrainDrawing.ChunkDetailDistances(new QualityLevel("M", 1f, 1f, 1f, 60f, 1, 0, 0)));
+    }
+
+    [Fact]
     public void Terrain_chunks_are_drawn_with_a_splat_of_the_layer_weights_and_tiles_from_the_layer_size()
     {
         var (host, cam, terrain, _, _) = Setup();

@@ -45,6 +45,17 @@ public static partial class GameSceneBuilder
         if (mover != null) mover.GroundLayers = scene.Runtime.Physics().CollisionMask(Layers.Player) & ~Layers.MaskOf(Layers.Player);
     }
 
+    /// <summary>The clips of every surface, grounds first, then wading and swimming, each from its own seed.</summary>
+    private static List<FootstepSounds.Surface> FootstepSurfaces()
+    {
+        var surfaces = new List<FootstepSounds.Surface>();
+        int seed = Seed * 100 + 40;
+        foreach (var name in FootstepSounds.GroundNames) surfaces.Add(FootstepSounds.ForGround(name, seed++));
+        surfaces.Add(FootstepSounds.Splash(seed++));
+        surfaces.Add(FootstepSounds.Swim(seed));
+        return surfaces;
+    }
+
     /// <summary>The surfaces in priority order: the painted layers by their textures, then the named ones and the water.</summary>
     private static List<groundController.TextureFootstepList> FootstepEntries(TerrainData data)
     {
@@ -55,15 +66,11 @@ public static partial class GameSceneBuilder
             ("herbe", "T_Herbe"), ("sable", "T_Sable"), ("gravier", "T_Chemin"), ("roche", "T_Roche"), ("feuilles", "T_SolForet"),
         ];
         var list = new List<groundController.TextureFootstepList>();
-        int seed = Seed * 100 + 40;
-        foreach (var name in FootstepSounds.GroundNames)
+        foreach (var sounds in FootstepSurfaces())
         {
-            var sounds = FootstepSounds.ForGround(name, seed++);
-            string? texture = painted.FirstOrDefault(p => p.Surface == name).Texture;
+            string? texture = painted.FirstOrDefault(p => p.Surface == sounds.Name).Texture;
             list.Add(Entry(sounds, texture != null ? Textures(texture) : []));
         }
-        list.Add(Entry(FootstepSounds.Splash(seed++), []));
-        list.Add(Entry(FootstepSounds.Swim(seed), []));
         return list;
 
         static groundController.TextureFootstepList Entry(FootstepSounds.Surface s, Texture2D[] textures) => new()

@@ -26,6 +26,7 @@ public static partial class GameSceneBuilder
         () => { PlaceSounds.Birds(); PlaceSounds.Chime(); PlaceSounds.PortalDrone(); },
         () => { CinematicSounds.Gulls(); CinematicSounds.Rumble(); CinematicSounds.Creaks(); CinematicSounds.Rumble(RevealLength - 0.5f, seed: 34); },
         () => { PlantSounds.Fireflies(); PlantSounds.Jaws(); },
+        () => FootstepSurfaces(),
         () => { ContentCache.Get("Pollen", () => PlantFrames.Pollen()); ContentCache.Get("Fireflies", () => PlantFrames.Fireflies()); ContentCache.Get("Jaws", () => PlantFrames.Jaws()); },
         () => { ContentCache.Get("S_Carte", () => EstateMapPicture()); ContentCache.Get("T_CarteSons", SoundMap); },
         () => { ContentCache.Get("CanvasBack", CanvasBack); ContentCache.Get("PortalFrames", () => PortalFrames()); },

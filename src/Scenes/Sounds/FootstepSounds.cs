@@ -1,4 +1,5 @@
 using Engine.Media;
+using Scenes.Content;
 
 namespace Scenes.Sounds;
 
@@ -47,7 +48,7 @@ public static class FootstepSounds
     public static readonly string[] GroundNames = ["herbe", "sable", "gravier", "roche", "feuilles", "bois", "pierre", "parquet"];
 
     /// <summary>The clips of a ground surface (one of <see cref="GroundNames"/>).</summary>
-    public static Surface ForGround(string name, int seed)
+    public static Surface ForGround(string name, int seed) => ContentCache.Get($"Pas/{name}/{seed}", () =>
     {
         var g = Grounds[name];
         var synth = new EffectsSynth(seed);
@@ -58,10 +59,10 @@ public static class FootstepSounds
         var jump = Finish("Saut_" + name, Step(synth, g with { ThudGain = g.ThudGain * 0.5f, Length = g.Length * 0.8f }, 0.7f, toe: false), JumpLevel);
         var land = Finish("Reception_" + name, Step(synth, g with { ThudGain = g.ThudGain * 1.8f, ThudRate = g.ThudRate * 0.7f, Length = g.Length * 1.3f, ToeDelay = 0.02f, ToeGain = 0.9f }, 1.3f, toe: true), LandingLevel);
         return new Surface(name, steps, jump, land);
-    }
+    });
 
     /// <summary>Wading: splashes of the feet in shallow water.</summary>
-    public static Surface Splash(int seed)
+    public static Surface Splash(int seed) => ContentCache.Get($"Eclaboussures/{seed}", () =>
     {
         var synth = new EffectsSynth(seed);
         var steps = new AudioClip[Variants];
@@ -69,10 +70,10 @@ public static class FootstepSounds
         return new Surface("splash", steps,
             Finish("Eclaboussure_saut", Water(synth, 0.35f, 0.8f, drops: 5), JumpLevel),
             Finish("Eclaboussure_reception", Water(synth, 0.7f, 1.6f, drops: 14), LandingLevel));
-    }
+    });
 
     /// <summary>Swimming: arm strokes, a swish through the water ending in a small splash.</summary>
-    public static Surface Swim(int seed)
+    public static Surface Swim(int seed) => ContentCache.Get($"Brasses/{seed}", () =>
     {
         var synth = new EffectsSynth(seed);
         var steps = new AudioClip[Variants];
@@ -80,7 +81,7 @@ public static class FootstepSounds
         return new Surface("nage", steps,
             Finish("Nage_saut", Water(synth, 0.3f, 0.7f, drops: 4), JumpLevel),
             Finish("Nage_reception", Water(synth, 0.6f, 1.4f, drops: 12), LandingLevel));
-    }
+    });
 
     /// <summary>One step on a ground: the heel, then (with <paramref name="toe"/>) the toe a little later.</summary>
     private static float[] Step(EffectsSynth synth, Ground g, float heavy, bool toe)

@@ -52,7 +52,7 @@ public sealed class LogTests : IDisposable
     [SkippableFact]
     public void An_unwritable_data_folder_gives_one_warning_then_the_game_runs_without_files()
     {
-        string? folder = SpecialFiles.UnwritableFolder(_dir);
+        string? folder = LinkedFiles.UnwritableFolder(_dir);
         Skip.If(folder == null, "no folder here that this process cannot write");
         var log = new MemoryLogSink();
 

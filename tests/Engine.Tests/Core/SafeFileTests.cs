@@ -42,12 +42,12 @@ public sealed class SafeFileTests : IDisposable
         string at = Path.Combine(_data, linked);
         bool made = link switch
         {
-            "to a file" => SpecialFiles.TrySymlink(at, target),
-            "to nothing" => SpecialFiles.TrySymlink(at, Path.Combine(_outside, "nouveau.txt")),
-            _ => SpecialFiles.TryHardLink(at, target),
+            "to a file" => LinkedFiles.TrySymlink(at, target),
+            "to nothing" => LinkedFiles.TrySymlink(at, Path.Combine(_outside, "nouveau.txt")),
+            _ => LinkedFiles.TryHardLink(at, target),
         };
         Skip.IfNot(made, "no " + link + " links here");
-        var before = SpecialFiles.Snapshot(_outside);
+        var before = LinkedFiles.Snapshot(_outside);
 
         string written;
         switch (writer)
@@ -73,7 +73,7 @@ public sealed class SafeFileTests : IDisposable
                 break;
         }
 
-        Assert.Equal(before, SpecialFiles.Snapshot(_outside));
+        Assert.Equal(before, LinkedFiles.Snapshot(_outside));
         var result = new FileInfo(Path.Combine(_data, written));
         Assert.Null(result.LinkTarget);
         Assert.True(result.Length > 0);
@@ -84,8 +84,8 @@ public sealed class SafeFileTests : IDisposable
     public void A_fifo_or_a_link_to_a_device_is_never_opened_and_reads_as_no_bytes()
     {
         string fifo = Path.Combine(_data, "save_0.json");
-        bool any = SpecialFiles.TryFifo(fifo);
-        if (File.Exists("/dev/zero")) any |= SpecialFiles.TrySymlink(Path.Combine(_data, "save_1.json"), "/dev/zero");
+        bool any = LinkedFiles.TryFifo(fifo);
+        if (File.Exists("/dev/zero")) any |= LinkedFiles.TrySymlink(Path.Combine(_data, "save_1.json"), "/dev/zero");
         Skip.IfNot(any, "no FIFO nor device here");
 
         foreach (var path in Directory.EnumerateFileSystemEntries(_data))
@@ -107,9 +107,9 @@ public sealed class SafeFileTests : IDisposable
         Assert.Equal(FileReadStatus.TooLarge, SafeFile.Read(path, 99).Status);
         Assert.Equal(FileReadStatus.Missing, SafeFile.Read(Path.Combine(_data, "absent"), 100).Status);
         Assert.Equal(FileReadStatus.NotAFile, SafeFile.Read(_outside, 100).Status);
-        if (SpecialFiles.TrySymlink(Path.Combine(_data, "perdu"), Path.Combine(_outside, "absent")))
+        if (LinkedFiles.TrySymlink(Path.Combine(_data, "perdu"), Path.Combine(_outside, "absent")))
             Assert.Equal(FileReadStatus.Missing, SafeFile.Read(Path.Combine(_data, "perdu"), 100).Status);
-        if (SpecialFiles.TrySymlink(Path.Combine(_data, "lien"), path))
+        if (LinkedFiles.TrySymlink(Path.Combine(_data, "lien"), path))
             Assert.Equal(100, SafeFile.Read(Path.Combine(_data, "lien"), 100).Bytes.Length);
     }
 

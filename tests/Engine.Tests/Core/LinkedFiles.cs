@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Engine.Tests.Core;
 
 /// <summary>Links, FIFOs and read-only folders for the data-folder tests; each returns false (the test skips) where the system has none.</summary>
-internal static class SpecialFiles
+internal static class LinkedFiles
 {
     public static bool TrySymlink(string path, string target)
     {

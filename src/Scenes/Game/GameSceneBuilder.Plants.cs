@@ -75,11 +75,7 @@ public static partial class GameSceneBuilder
         fireflyAnim.imagesParSeconde = 8f;
         fireflies.SetActive(false);
 
-        var zone = scene.CreateObject("Zone_Fleur", station.Transform);
-        zone.Layer = Layers.IgnoreRaycast;
-        var sphere = zone.AddComponent<SphereCollider>();
-        sphere.Radius = FlowerZoneRadius;
-        sphere.IsTrigger = true;
+        var zone = SphereZone(scene, "Zone_Fleur", station, FlowerZoneRadius);
         var mist = zone.AddComponent<fogController>();
         mist.GM = gm;
         mist.newFogColor = new Color(0.8f, 0.68f, 0.86f);
@@ -154,11 +150,7 @@ public static partial class GameSceneBuilder
 
         var (plant, head) = CarnivoreModel(scene, station);
 
-        var growthZone = scene.CreateObject("Zone_Pousse", station.Transform);
-        growthZone.Layer = Layers.IgnoreRaycast;
-        var growthSphere = growthZone.AddComponent<SphereCollider>();
-        growthSphere.Radius = CarnivoreGrowthRadius;
-        growthSphere.IsTrigger = true;
+        var growthZone = SphereZone(scene, "Zone_Pousse", station, CarnivoreGrowthRadius);
         var growth = growthZone.AddComponent<ZoneDePousse>();
         growth.GM = gm;
         growth.planteComplete = plant.Transform;
@@ -166,11 +158,7 @@ public static partial class GameSceneBuilder
         growth.finPousse = 0.2f;
         growth.vitesseLissage = 4f;
 
-        var zone = scene.CreateObject("Zone_Proximite", station.Transform);
-        zone.Layer = Layers.IgnoreRaycast;
-        var sphere = zone.AddComponent<SphereCollider>();
-        sphere.Radius = CarnivoreZoneRadius;
-        sphere.IsTrigger = true;
+        var zone = SphereZone(scene, "Zone_Proximite", station, CarnivoreZoneRadius);
         var murk = zone.AddComponent<fogController>();
         murk.GM = gm;
         murk.newFogColor = new Color(0.42f, 0.5f, 0.36f);
@@ -283,5 +271,16 @@ public static partial class GameSceneBuilder
         var animator = obj.AddComponent<StateAnimator>();
         animator.Speed = 0f;
         animator.Layers.Add(new AnimatorLayer().Add(new AnimatorState(state, clip)));
+    }
+
+    /// <summary>A trigger sphere that rays pass through, the zone a plant listens to.</summary>
+    private static SceneObject SphereZone(Scene scene, string name, SceneObject station, float radius)
+    {
+        var zone = scene.CreateObject(name, station.Transform);
+        zone.Layer = Layers.IgnoreRaycast;
+        var sphere = zone.AddComponent<SphereCollider>();
+        sphere.Radius = radius;
+        sphere.IsTrigger = true;
+        return zone;
     }
 }

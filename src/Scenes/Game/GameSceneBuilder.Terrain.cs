@@ -64,17 +64,39 @@ public static partial class GameSceneBuilder
         return Sprite.Create(tex);
     }
 
-    private static Terrain BuildTerrain(Scene scene, GameManager gm, int treeFactor)
+    private const int HeightSamples = 257, AlphamapSide = 256;
+
+    /// <summary>The height map's samples, 0..1 of the estate's height (pure data: made on the title's worker).</summary>
+    private static float[,] TerrainHeights()
+    {
+        var heights = new float[HeightSamples, HeightSamples];
+        for (int z = 0; z < HeightSamples; z++)
+            for (int x = 0; x < HeightSamples; x++)
+                heights[z, x] = Height(x * EstateSize / (HeightSamples - 1), z * EstateSize / (HeightSamples - 1)) / EstateHeight;
+        return heights;
+    }
+
+    /// <summary>The painted layers' weights, one layer fully on per cell (pure data: made on the title's worker).</summary>
+    private static float[,,] GroundWeights()
+    {
+        var weights = new float[AlphamapSide, AlphamapSide, 5];
+        for (int z = 0; z < AlphamapSide; z++)
+            for (int x = 0; x < AlphamapSide; x++)
+            {
+                float wx = (x + 0.5f) * EstateSize / AlphamapSide, wz = (z + 0.5f) * EstateSize / AlphamapSide;
+                weights[z, x, GroundLayer(wx, wz)] = 1f;
+            }
+        return weights;
+    }
+
+    /// <summary>The terrain's object and its ground: heights and painted layers (the first of the terrain's stages).</summary>
+    private static (SceneObject Obj, TerrainData Data) BuildGround(Scene scene)
     {
         var obj = scene.CreateObject("Terrain");
         obj.Layer = Layers.Terrain;
         var data = new TerrainData { Size = new Vector3(EstateSize, EstateHeight, EstateSize) };
-        const int res = 257;
-        var heights = new float[res, res];
-        for (int z = 0; z < res; z++)
-            for (int x = 0; x < res; x++)
-                heights[z, x] = Height(x * EstateSize / (res - 1), z * EstateSize / (res - 1)) / EstateHeight;
-        data.SetHeights(heights);
+        // The data copies both arrays, so the cached ones stay as made.
+        data.SetHeights(ContentCache.Get("TerrainHeights", TerrainHeights));
 
         data.Layers =
         [
@@ -84,16 +106,13 @@ public static partial class GameSceneBuilder
             Layer("roche", "T_Roche", new Rgba32(120, 118, 112, 255), new Rgba32(140, 138, 130, 255)),
             Layer("sol de forêt", "T_SolForet", new Rgba32(70, 84, 44, 255), new Rgba32(92, 70, 40, 255)),
         ];
-        const int am = 256;
-        var weights = new float[am, am, 5];
-        for (int z = 0; z < am; z++)
-            for (int x = 0; x < am; x++)
-            {
-                float wx = (x + 0.5f) * EstateSize / am, wz = (z + 0.5f) * EstateSize / am;
-                weights[z, x, GroundLayer(wx, wz)] = 1f;
-            }
-        data.SetAlphamaps(weights);
+        data.SetAlphamaps(ContentCache.Get("GroundWeights", GroundWeights));
+        return (obj, data);
+    }
 
+    /// <summary>The tree kinds and every placed tree (the second of the terrain's stages).</summary>
+    private static Kind[] PlantTrees(TerrainData data, int treeFactor)
+    {
         var kinds = TreeKinds();
         var prototypes = kinds.Select(k => new TreePrototype { Template = k.Template }).ToList();
         prototypes.Add(new TreePrototype { Template = Tree("Prefab_Ribanbelle", 1.5f, 0.3f, new Color(0.9f, 0.3f, 0.4f), detector: 'n') });
@@ -115,7 +134,12 @@ public static partial class GameSceneBuilder
         instances.Add(Instance(150f, 40f, kinds.Length + 1, rnd));
         instances.Add(Instance(156f, 44f, kinds.Length + 1, rnd));
         data.TreeInstances = instances.ToArray();
+        return kinds;
+    }
 
+    /// <summary>The terrain and its collider on the ground's object, and the manager's tree list (the last of the terrain's stages).</summary>
+    private static Terrain BuildTerrain(GameManager gm, SceneObject obj, TerrainData data, Kind[] kinds)
+    {
         var terrain = obj.AddComponent<Terrain>();
         terrain.terrainData = data;
         terrain.treeDistance = 180f;

@@ -17,6 +17,8 @@ public static partial class GameSceneBuilder
     /// </summary>
     private static readonly Action[] ContentMakers =
     [
+        // First: the terrain's ground is the first thing the build needs.
+        () => { ContentCache.Get("TerrainHeights", TerrainHeights); ContentCache.Get("GroundWeights", GroundWeights); },
         () => { for (int id = 0; id < ChildDrawings.Count; id++) ChildDrawings.Drawing(id); },
         () => { foreach (var (id, seconds) in Commentaries) Voices.Commentary("Commentaire_" + id, seconds, Seed * 100 + id); },
         () => { for (int i = 0; i < TreeShortNames.Length; i++) ChildDrawings.TreePlate(i, TreeShortNames[i]); },

@@ -57,7 +57,12 @@ public static partial class GameSceneBuilder
         gm.offsetBrouillard = -10f;
 
         yield return null;
-        var terrain = BuildTerrain(scene, gm, Math.Max(1, treeFactor));
+        // The terrain in three stages: its ground, its trees, then its components.
+        var (terrainObj, terrainData) = BuildGround(scene);
+        yield return null;
+        var kinds = PlantTrees(terrainData, Math.Max(1, treeFactor));
+        yield return null;
+        var terrain = BuildTerrain(gm, terrainObj, terrainData, kinds);
         yield return null;
         var body = BuildFlatRig(scene, gm, terrain, active: !headset);
         var origin = BuildHeadsetRig(scene, gm, terrain, active: headset);

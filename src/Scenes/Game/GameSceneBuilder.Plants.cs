@@ -56,21 +56,13 @@ public static partial class GameSceneBuilder
         var pollen = scene.CreateObject("Pollen", station.Transform);
         // The picture's heart near its top: the cloud spills under the petals, where the player sees it.
         pollen.Transform.LocalPosition = new Vector3(0f, 2.0f, 0f);
-        var pollenFrames = ContentCache.Get("Pollen", () => PlantFrames.Pollen());
-        pollen.AddComponent<SpriteRenderer>().sprite = pollenFrames[0];
-        var pollenAnim = pollen.AddComponent<Anim2D>();
-        pollenAnim.GM = gm;
-        pollenAnim.images = pollenFrames;
+        var pollenAnim = FrameSequence(pollen, gm, ContentCache.Get("Pollen", () => PlantFrames.Pollen()));
         pollenAnim.vitesseLissage = 6f;
 
         // Out once, at the threshold: they loop by themselves from then on.
         var fireflies = scene.CreateObject("Lucioles", station.Transform);
         fireflies.Transform.LocalPosition = new Vector3(0f, 3f, 0f);
-        var fireflyFrames = ContentCache.Get("Fireflies", () => PlantFrames.Fireflies());
-        fireflies.AddComponent<SpriteRenderer>().sprite = fireflyFrames[0];
-        var fireflyAnim = fireflies.AddComponent<Anim2D>();
-        fireflyAnim.GM = gm;
-        fireflyAnim.images = fireflyFrames;
+        var fireflyAnim = FrameSequence(fireflies, gm, ContentCache.Get("Fireflies", () => PlantFrames.Fireflies()));
         fireflyAnim.lectureAutomatique = true;
         fireflyAnim.imagesParSeconde = 8f;
         fireflies.SetActive(false);
@@ -169,11 +161,7 @@ public static partial class GameSceneBuilder
         var jaws = scene.CreateObject("Machoires", zone.Transform);
         // At the mouth of the pod, which faces the path.
         jaws.Transform.Position = head.Transform.TransformPoint(new Vector3(0f, 0f, 0.6f));
-        var jawFrames = ContentCache.Get("Jaws", () => PlantFrames.Jaws());
-        jaws.AddComponent<SpriteRenderer>().sprite = jawFrames[0];
-        var jawAnim = jaws.AddComponent<Anim2D>();
-        jawAnim.GM = gm;
-        jawAnim.images = jawFrames;
+        var jawAnim = FrameSequence(jaws, gm, ContentCache.Get("Jaws", () => PlantFrames.Jaws()));
         // The sprite effect turns it with the camera.
         jawAnim.billboard = false;
         var snap = jaws.AddComponent<AudioSource>();
@@ -282,5 +270,15 @@ public static partial class GameSceneBuilder
         sphere.Radius = radius;
         sphere.IsTrigger = true;
         return zone;
+    }
+
+    /// <summary>A frame sequence on an object, its renderer showing the first frame until the sequence has started.</summary>
+    private static Anim2D FrameSequence(SceneObject o, GameManager gm, Sprite[] frames)
+    {
+        o.AddComponent<SpriteRenderer>().sprite = frames[0];
+        var anim = o.AddComponent<Anim2D>();
+        anim.GM = gm;
+        anim.images = frames;
+        return anim;
     }
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.Media;
 using Game;
-using Scenes;
 
 namespace Backend.Tests;
 
@@ -16,12 +15,9 @@ public sealed class GameCinematicsLookTests(WindowFixture window)
         string dir = Directory.CreateTempSubdirectory("estran-look-").FullName;
         try
         {
-            using var host = new HeadlessHost(DeviceKind.Desktop, dir);
-            SceneList.RegisterAll(host.Runtime);
-            host.Load(SceneList.Game);
-            window.RunFrames(host.Runtime, 150);
-            var gm = host.Scene!.FindFirst<GameManager>()!;
-            var cheats = host.Scene.FindFirst<cheatCodes>()!;
+            var (host, gm) = GameInWindow.Start(window, dir);
+            using var _ = host;
+            var cheats = host.Scene!.FindFirst<cheatCodes>()!;
             cheats.discoverAllTrees();
             cheats.discoverAllDessins();
             cheats.discoverAllSculpt();

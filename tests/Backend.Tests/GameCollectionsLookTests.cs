@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Input;
 using Game;
-using Scenes;
 
 namespace Backend.Tests;
 
@@ -15,11 +14,8 @@ public sealed class GameCollectionsLookTests(WindowFixture window)
         string dir = Directory.CreateTempSubdirectory("estran-look-").FullName;
         try
         {
-            using var host = new HeadlessHost(DeviceKind.Desktop, dir);
-            SceneList.RegisterAll(host.Runtime);
-            host.Load(SceneList.Game);
-            window.RunFrames(host.Runtime, 150);
-            var gm = host.Scene!.FindFirst<GameManager>()!;
+            var (host, gm) = GameInWindow.Start(window, dir);
+            using var _ = host;
             Assert.False(gm.isInit);
 
             // Drawing 4 has the long commentary.

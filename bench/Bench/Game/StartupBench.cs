@@ -23,7 +23,7 @@ public static class StartupBench
     private const double TitleSeconds = 4;
     private const double GiveUpSeconds = 120;
 
-    public static int Run()
+    public static int Run(int[]? factors = null)
     {
         var window = new WindowOptions { Width = 1280, Height = 720, Resizable = false };
         using (var probe = new Runtime(new AppOptions { DataPath = NewDataDir() }))
@@ -31,15 +31,16 @@ public static class StartupBench
         try
         {
             var rounds = new List<(int Factor, int Frames, double Seconds)>();
-            foreach (int factor in new[] { 1, 10, 1 })
+            foreach (int factor in factors is { Length: > 0 } ? factors : [1, 10, 1])
             {
                 var (frames, seconds, longestTitle, trees) = Round(factor);
                 rounds.Add((factor, frames, seconds));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"startup {factor,2}x: {frames} frames, {seconds:F2} s from the click to the first clear frame, {seconds - FixedWaitsSeconds:F2} s beyond the {FixedWaitsSeconds:F1} s of waits; longest title frame after the click {longestTitle:F1} ms; {trees} trees"));
             }
-            double oneX = rounds[0].Seconds - FixedWaitsSeconds, tenX = rounds[1].Seconds - FixedWaitsSeconds;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"beyond the waits, 10x / 1x (first round): {tenX / oneX:F2}"));
+            if (rounds is [(1, _, var one), (10, _, var ten), ..])
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"beyond the waits, 10x / 1x (first round): {(ten - FixedWaitsSeconds) / (one - FixedWaitsSeconds):F2}"));
             return 0;
         }
         finally
@@ -76,16 +77,26 @@ public static class StartupBench
         starter.StartGame(0);
         int frames = 0;
         double longestTitle = 0;
+        // Where the time goes: the title's frames (building in stages, the hold), the start-up steps, the fade.
+        var phases = new (string Name, int Frames, double Ms)[] { ("title", 0, 0), ("start-up steps", 0, 0), ("fade", 0, 0) };
+        GameManager? gm = null;
         while (clock.Elapsed.TotalSeconds < GiveUpSeconds)
         {
             long start = Stopwatch.GetTimestamp();
-            bool title = runtime.Scenes.Active?.Name != "Jeu";
+            int phase = gm == null ? 0 : gm.isInit ? 1 : 2;
             Frame();
             frames++;
-            if (title) longestTitle = Math.Max(longestTitle, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            var gm = runtime.Scenes.Active?.Name == "Jeu" ? runtime.Scenes.Active.FindFirst<GameManager>() : null;
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            phases[phase].Frames++;
+            phases[phase].Ms += ms;
+            if (phase == 0) longestTitle = Math.Max(longestTitle, ms);
+            gm ??= runtime.Scenes.Active?.Name == "Jeu" ? runtime.Scenes.Active.FindFirst<GameManager>() : null;
             if (gm is { isInit: false, loader: { IsActiveSelf: false } })
+            {
+                Console.WriteLine(string.Join("; ", phases.Select(p => string.Create(CultureInfo.InvariantCulture,
+                    $"{p.Name} {p.Frames} frames {p.Ms / 1000:F2} s ({(p.Frames == 0 ? 0 : p.Ms / p.Frames):F1} ms each)"))));
                 return (frames, clock.Elapsed.TotalSeconds, longestTitle, gm.terrain?.terrainData?.TreeInstanceCount ?? 0);
+            }
         }
         throw new TimeoutException($"no clear estate frame after {GiveUpSeconds} s at {factor}x");
     }

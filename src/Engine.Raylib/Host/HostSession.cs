@@ -69,7 +69,7 @@ public sealed class HostSession : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         bool timed = _runtime.Log.DebugEnabled;
-        long t0 = timed ? System.Diagnostics.Stopwatch.GetTimestamp() : 0, t1 = 0;
+        long t0 = timed ? System.Diagnostics.Stopwatch.GetTimestamp() : 0, t1 = 0, tp = 0;
         int gc0 = timed ? GC.CollectionCount(0) : 0, gc1 = timed ? GC.CollectionCount(1) : 0, gc2 = timed ? GC.CollectionCount(2) : 0;
         ReportWindow();
         for (int i = 0; i < _parts.Count; i++) Call(i, static (p, c) => p.BeforeFrame(c), "BeforeFrame");
@@ -87,24 +87,27 @@ public sealed class HostSession : IDisposable
         }
         finally
         {
+            if (timed) tp = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib_cs.Raylib.EndDrawing();
         }
 
         for (int i = 0; i < _parts.Count; i++) Call(i, static (p, c) => p.AfterFrame(c), "AfterFrame");
-        if (timed) LogFrameTime(t0, t1, gc0, gc1, gc2);
+        if (timed) LogFrameTime(t0, t1, tp, gc0, gc1, gc2);
     }
 
     private long _timedFrames;
 
-    // One debug line per frame, so a user can see where time goes: the whole frame, its tick, its drawing, and
-    // the collections (young, middle, full) the frame caused.
-    private void LogFrameTime(long t0, long t1, int gc0, int gc1, int gc2)
+    // One debug line per frame, so a user can see where time goes: the whole frame, its tick, its drawing (and
+    // within it the buffer swap, where a software renderer does its pixel work), and the collections (young,
+    // middle, full) the frame caused.
+    private void LogFrameTime(long t0, long t1, long tp, int gc0, int gc1, int gc2)
     {
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         double tick = System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
         double draw = System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+        double present = System.Diagnostics.Stopwatch.GetElapsedTime(tp, t2).TotalMilliseconds;
         _runtime.Log.Debug(FormattableString.Invariant(
-            $"frame {++_timedFrames}: {tick + draw:F2} ms (tick {tick:F2} ms, drawing {draw:F2} ms), collections {GC.CollectionCount(0) - gc0}/{GC.CollectionCount(1) - gc1}/{GC.CollectionCount(2) - gc2}"));
+            $"frame {++_timedFrames}: {tick + draw:F2} ms (tick {tick:F2} ms, drawing {draw:F2} ms, of it presenting {present:F2} ms), collections {GC.CollectionCount(0) - gc0}/{GC.CollectionCount(1) - gc1}/{GC.CollectionCount(2) - gc2}"));
     }
 
     /// <summary>Runs one frame and returns its pixels.</summary>

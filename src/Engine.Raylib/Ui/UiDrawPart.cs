@@ -157,13 +157,16 @@ void main()
         // Late-frame code may have changed the layout since the interface phase.
         ui.UpdateLayout();
         int h = context.Height > 0 ? context.Height : RL.GetScreenHeight();
+        int w = context.Width > 0 ? context.Width : RL.GetScreenWidth();
         var canvases = ui.Canvases;
-        for (int c = 0; c < canvases.Count; c++)
+        // Nothing beneath an opaque cover of the whole window is drawn (the loader hides a whole menu under it).
+        var (coverCanvas, coverGraphic) = ScreenCover.Top(ui, w, h);
+        for (int c = Math.Max(0, coverCanvas); c < canvases.Count; c++)
         {
             var canvas = canvases[c];
             if (!canvas.IsActiveAndEnabled || !canvas.IsScreenSpace) continue;
             var list = ui.GraphicsOf(canvas);
-            for (int i = 0; i < list.Count; i++) DrawScreen(context, list[i], h);
+            for (int i = c == coverCanvas ? coverGraphic : 0; i < list.Count; i++) DrawScreen(context, list[i], h);
             SetScissor(false, 0, 0, 0, 0);
         }
     }

@@ -84,13 +84,14 @@ public sealed class TerrainDrawing : IRuntimeService, IDrawSource
 
     private void Draw(Terrain terrain, Camera camera, DrawList list)
     {
+        _seen++;
+        int layer = terrain.Object.Layer;
+        // A camera that does not see the terrain (the tree viewer's studio) neither draws nor builds it.
+        if (!Layers.InMask(layer, camera.cullingMask)) return;
         var data = terrain.RenderData;
         if (data == null) return;
-        _seen++;
         if (!_entries.TryGetValue(terrain, out var e)) _entries[terrain] = e = new Entry();
         if (!ReferenceEquals(e.Data, data)) Rebuild(e, data);
-        int layer = terrain.Object.Layer;
-        if (!Layers.InMask(layer, camera.cullingMask)) return;
         var world = Matrix4x4.CreateTranslation(data.Origin);
         var eye = camera.Transform.Position;
         var quality = _runtime?.Service<Quality>().Current;

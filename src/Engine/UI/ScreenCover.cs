@@ -9,19 +9,25 @@ namespace Engine.UI;
 /// </summary>
 public static class ScreenCover
 {
-    public static bool IsCovered(UiSystem ui, int width, int height)
+    public static bool IsCovered(UiSystem ui, int width, int height) => Top(ui, width, height).Canvas >= 0;
+
+    /// <summary>
+    /// The last cover in draw order, as its canvas's index in <see cref="UiSystem.Canvases"/> and its index among
+    /// that canvas's graphics; (-1, -1) when nothing covers the window. Whatever is drawn before it cannot be seen.
+    /// </summary>
+    public static (int Canvas, int Graphic) Top(UiSystem ui, int width, int height)
     {
         Span<Vector3> corners = stackalloc Vector3[4];
         var canvases = ui.Canvases;
-        for (int c = 0; c < canvases.Count; c++)
+        for (int c = canvases.Count - 1; c >= 0; c--)
         {
             var canvas = canvases[c];
             if (!canvas.IsActiveAndEnabled || canvas.renderMode != CanvasRenderMode.Overlay) continue;
             var graphics = ui.GraphicsOf(canvas);
-            for (int i = 0; i < graphics.Count; i++)
-                if (graphics[i] is Image { sprite: null } img && Covers(img, corners, width, height)) return true;
+            for (int i = graphics.Count - 1; i >= 0; i--)
+                if (graphics[i] is Image { sprite: null } img && Covers(img, corners, width, height)) return (c, i);
         }
-        return false;
+        return (-1, -1);
     }
 
     private static bool Covers(Image img, Span<Vector3> corners, int width, int height)

@@ -200,4 +200,16 @@ public class TerrainDrawingTests
         list.Prepare(world, cam, 1f);
         Assert.Equal(0, list.OpaqueCount);
     }
+
+    [Fact]
+    public void A_camera_that_does_not_see_the_terrain_neither_draws_nor_builds_it()
+    {
+        var (host, cam, terrain, _, _) = Setup();
+        using var _ = host;
+        cam.cullingMask = Layers.MaskOf(Layers.UI);
+        var list = new DrawList();
+        list.Prepare(host.Runtime.Service<RenderWorld>(), cam, 1f);
+        Assert.Equal(0, list.OpaqueCount + list.BatchCount);
+        Assert.Null(host.Runtime.Service<TerrainDrawing>().MaterialOf(terrain));
+    }
 }

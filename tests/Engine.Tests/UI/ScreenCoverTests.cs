@@ -48,4 +48,41 @@ public class ScreenCoverTests
         ui.Host.Step();
         Assert.Equal(covered, ScreenCover.IsCovered(ui.Host.Runtime.Service<UiSystem>(), 1280, 720));
     }
+
+    [Fact]
+    public void The_last_cover_in_draw_order_is_where_drawing_starts()
+    {
+        Canvas menu = null!, loader = null!;
+        using var ui = new UiFixture(f =>
+        {
+            // A menu with a cover of its own, under a loader whose veil is followed by its bar.
+            menu = f.Canvas;
+            menu.sortingOrder = 20;
+            Veil(f, menu.Transform);
+            f.Rect("Bouton", menu.Transform, Vector2.Zero, new Vector2(100f, 40f)).Object.AddComponent<Image>();
+            var l = f.Scene.CreateObject<RectTransform>("Chargeur");
+            loader = l.AddComponent<Canvas>();
+            loader.sortingOrder = 100;
+            Veil(f, l.Transform);
+            f.Rect("Barre", l.Transform, Vector2.Zero, new Vector2(600f, 20f)).Object.AddComponent<Image>();
+        });
+        ui.Host.Step();
+        var system = ui.Host.Runtime.Service<UiSystem>();
+        var (canvas, graphic) = ScreenCover.Top(system, 1280, 720);
+        Assert.Same(loader, system.Canvases[canvas]);
+        Assert.Equal("Voile", system.GraphicsOf(loader)[graphic].Object.Name);
+        Assert.Equal(graphic + 2, system.GraphicsOf(loader).Count);
+
+        loader.Object.SetActive(false);
+        (canvas, graphic) = ScreenCover.Top(system, 1280, 720);
+        Assert.Same(menu, system.Canvases[canvas]);
+        Assert.Equal(0, graphic);
+    }
+
+    private static void Veil(UiFixture f, Transform parent)
+    {
+        var rt = f.Rect("Voile", parent, Vector2.Zero, Vector2.Zero);
+        rt.Fill();
+        rt.Object.AddComponent<Image>().color = new Color(0f, 0f, 0f, 1f);
+    }
 }

@@ -13,7 +13,9 @@ namespace Bench.Game;
 /// its frame loop, clicks the first slot in code (<see cref="Starter.StartGame"/>) and counts the frames and
 /// seconds until the first clear estate frame (the manager's loader inactive: its backdrop fully faded), and the
 /// longest title frame after the click (the frames that build the scene in stages). Rounds:
-/// 1x, 10x (the game-scene benchmark's heavy estate), then 1x again, all in one process and one window.
+/// 1x, 10x (the game-scene benchmark's heavy estate), then 1x again, all in one process and one window; each
+/// round then measures the steady uncapped frame at the spawn, turned to four headings. <c>startup 10</c> runs one
+/// round of a given factor.
 /// </summary>
 public static class StartupBench
 {
@@ -95,10 +97,40 @@ public static class StartupBench
             {
                 Console.WriteLine(string.Join("; ", phases.Select(p => string.Create(CultureInfo.InvariantCulture,
                     $"{p.Name} {p.Frames} frames {p.Ms / 1000:F2} s ({(p.Frames == 0 ? 0 : p.Ms / p.Frames):F1} ms each)"))));
-                return (frames, clock.Elapsed.TotalSeconds, longestTitle, gm.terrain?.terrainData?.TreeInstanceCount ?? 0);
+                double seconds = clock.Elapsed.TotalSeconds;
+                SteadyFrames(gm, Frame, factor);
+                return (frames, seconds, longestTitle, gm.terrain?.terrainData?.TreeInstanceCount ?? 0);
             }
         }
         throw new TimeoutException($"no clear estate frame after {GiveUpSeconds} s at {factor}x");
+    }
+
+    /// <summary>Headings the steady frame is measured in, from the spawn (the body turned, the camera level).</summary>
+    public static readonly float[] Headings = [0f, 90f, 180f, 270f];
+    private const int SettleFrames = 30, MeasuredFrames = 60;
+
+    // The uncapped frame once the estate is clear: at the spawn, turned to each heading, the median of each.
+    private static void SteadyFrames(GameManager gm, Action frame, int factor)
+    {
+        var body = gm.fpsController?.Transform ?? throw new InvalidOperationException("no player body");
+        var start = body.Rotation;
+        var medians = new List<double>();
+        var times = new List<double>();
+        foreach (float heading in Headings)
+        {
+            body.Rotation = start * Rotations.Yaw(heading);
+            for (int i = 0; i < SettleFrames; i++) frame();
+            times.Clear();
+            for (int i = 0; i < MeasuredFrames; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                frame();
+                times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            medians.Add(Rendering.FrameRatioBench.Spread(times).Median);
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"steady {factor,2}x: frame {medians.Average():F2} ms (mean of the medians at {string.Join(", ", Headings)}°: {string.Join(" / ", medians.Select(m => m.ToString("F2", CultureInfo.InvariantCulture)))} ms)"));
     }
 
     private static string NewDataDir() => Directory.CreateTempSubdirectory("estran-startup-").FullName;

@@ -29,6 +29,7 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
     private ImpostorBaker? _impostors;
     private BloomPass? _bloom;
     private ShaderProgram? _billboard;
+    private readonly BillboardQuads _quads = new();
     private EMesh? _billboardQuad;
     private Matrix4x4[] _instanceScratch = new Matrix4x4[1024];
     private GCHandle _scratchHandle;
@@ -50,7 +51,7 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
             _plain[mode] = new ShaderProgram(ShaderSources.Vertex, ShaderSources.FragmentFor(mode), instanced: false);
         _instanced[ShaderSources.ModeLit] = new ShaderProgram(ShaderSources.VertexInstanced, ShaderSources.FragmentFor(ShaderSources.ModeLit), instanced: true);
         _instanced[ShaderSources.ModeUnlit] = new ShaderProgram(ShaderSources.VertexInstanced, ShaderSources.FragmentFor(ShaderSources.ModeUnlit), instanced: true);
-        _billboard = new ShaderProgram(ShaderSources.VertexBillboard, ShaderSources.FragmentFor(ShaderSources.ModeBillboard), instanced: true);
+        _billboard = new ShaderProgram(ShaderSources.Vertex, ShaderSources.FragmentFor(ShaderSources.ModeBillboard), instanced: false);
         _impostors = new ImpostorBaker(Resources, _plain[ShaderSources.ModeLit]!, _plain[ShaderSources.ModeUnlit]!);
         _bloom = new BloomPass();
         _billboardQuad = new EMesh
@@ -78,6 +79,7 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
         float lodBias = rt.Service<Quality>().Current.LodBias;
         world.CamerasToDraw(_cameras);
         DrawCalls = 0;
+        _quads.BeginFrame();
         int w = context.Width > 0 ? context.Width : RL.GetScreenWidth();
         int h = context.Height > 0 ? context.Height : RL.GetScreenHeight();
         // Under an opaque overlay hiding the whole window nothing of the screen's cameras could be seen (cameras
@@ -283,17 +285,23 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
     private void DrawBillboards(in InstanceBatch batch)
     {
         var imp = _impostors!.Get(batch.Mesh, batch.Material);
-        if (imp == null || !Resources.TryGetMesh(_billboardQuad!, out var quad)) return;
+        if (imp == null) return;
         var prog = Use(_billboard!);
-        int n = FillScratch(_list.InstancesOf(batch));
-        prog.SetBillboard(imp.Box, imp.Size);
         var rmat = prog.Material;
         rmat.Maps[(int)MaterialMapIndex.Albedo].Texture = imp.Target.Texture;
         rmat.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        var box = new Vector3(imp.Box.X, imp.Box.Y, imp.Box.Z);
+        var size = new Vector2(imp.Size.X, imp.Size.Y);
+        var eye = ToRl(_list.CameraPosition);
         Rlgl.DisableBackfaceCulling();
-        fixed (Matrix4x4* p = _instanceScratch) RL.DrawMeshInstanced(quad, rmat, p, n);
+        var copies = _list.InstancesOf(batch);
+        for (int start = 0; start < copies.Length; start += BillboardQuads.MaxQuads)
+        {
+            var mesh = _quads.Fill(copies[start..], box, size, eye);
+            RL.DrawMesh(mesh, rmat, Matrix4x4.Identity);
+            DrawCalls++;
+        }
         Rlgl.EnableBackfaceCulling();
-        DrawCalls++;
     }
 
     /// <summary>
@@ -405,6 +413,7 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
         foreach (var p in _plain) p?.Dispose();
         foreach (var p in _instanced) p?.Dispose();
         _billboard?.Dispose();
+        _quads.Dispose();
         _impostors?.Dispose();
         _bloom?.Dispose();
         if (_scratchHandle.IsAllocated) _scratchHandle.Free();

@@ -14,7 +14,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
     /// <summary>Texture units of the terrain's samplers "texture1".."texture9", which it binds itself.</summary>
     public const int TerrainUnits = 9;
 
-    private readonly int _viewPos, _fogColor, _fogParams, _ambient, _lightDir, _lightColor, _params, _diffuse, _tiles, _tiles2, _layerCount, _bbBox, _bbSize;
+    private readonly int _viewPos, _fogColor, _fogParams, _ambient, _lightDir, _lightColor, _params, _diffuse, _tiles, _tiles2, _layerCount;
     private int _lastL0 = int.MinValue, _lastL1 = int.MinValue;
     private Vector4 _lastParams = new(float.NaN);
 
@@ -34,8 +34,6 @@ internal sealed unsafe class ShaderProgram : IDisposable
         _tiles = RL.GetShaderLocation(Shader, "layerTiles");
         _tiles2 = RL.GetShaderLocation(Shader, "layerTiles2");
         _layerCount = RL.GetShaderLocation(Shader, "layerCount");
-        _bbBox = RL.GetShaderLocation(Shader, "billboardBox");
-        _bbSize = RL.GetShaderLocation(Shader, "billboardSize");
         // Sampler n reads texture unit n. Only the terrain has these: raylib's material maps give a shader too
         // few plain two-dimensional units, so the terrain binds its textures to the units itself.
         for (int i = 1; i <= TerrainUnits; i++)
@@ -104,12 +102,6 @@ internal sealed unsafe class ShaderProgram : IDisposable
         SetVec4(_tiles, tiles);
         SetVec4(_tiles2, tiles2);
         if (_layerCount >= 0) RL.SetShaderValue(Shader, _layerCount, layerCount, ShaderUniformDataType.Float);
-    }
-
-    public void SetBillboard(Vector4 box, Vector4 size)
-    {
-        SetVec4(_bbBox, box);
-        SetVec4(_bbSize, size);
     }
 
     /// <summary>Uniforms for baking a picture: no fog, a plain ambient and one light.</summary>

@@ -56,41 +56,6 @@ internal static class ShaderSources
         }
         """;
 
-    // A far tree: an upright quad (x in -0.5..0.5, y in 0..1) turned about the vertical toward the camera, sized
-    // and placed from the instance's scale and position and the mesh's box (billboardBox: centre x, bottom, centre z;
-    // billboardSize: width, height).
-    public const string VertexBillboard = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        in mat4 instanceTransform;
-        uniform mat4 mvp;
-        uniform vec3 viewPos;
-        uniform vec4 billboardBox;
-        uniform vec4 billboardSize;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        void main()
-        {
-            vec3 origin = (instanceTransform * vec4(billboardBox.xyz, 1.0)).xyz;
-            float sx = length(instanceTransform[0].xyz);
-            float sy = length(instanceTransform[1].xyz);
-            vec3 toCam = viewPos - origin;
-            toCam.y = 0.0;
-            vec3 right = length(toCam) > 1e-4 ? normalize(vec3(toCam.z, 0.0, -toCam.x)) : vec3(1.0, 0.0, 0.0);
-            vec3 world = origin + right * (vertexPosition.x * billboardSize.x * sx) + vec3(0.0, vertexPosition.y * billboardSize.y * sy, 0.0);
-            fragPosition = world;
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragNormal = normalize(toCam + vec3(0.0, 1e-4, 0.0));
-            gl_Position = mvp * vec4(world, 1.0);
-        }
-        """;
-
     public const string Fragment = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;

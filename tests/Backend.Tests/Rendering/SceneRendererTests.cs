@@ -126,6 +126,48 @@ public sealed class SceneRendererTests(WindowFixture window)
         Assert.Empty(host.Errors);
     }
 
+    [SkippableFact]
+    public void Far_copies_drawn_as_pictures_stand_where_and_as_large_as_their_meshes()
+    {
+        // Three tall boxes, one scaled, one off to the side: drawn as meshes, then as pictures facing the camera.
+        (int X0, int Y0, int X1, int Y1, int Count) Shoot(float billboardStart, out int drawCalls)
+        {
+            using var host = new HeadlessHost();
+            host.Load(s => AddCamera(s, new Vector3(0, 1, 0), EColor.Black));
+            var trees = new InstancedMeshes { BillboardStart = billboardStart };
+            var box = Primitives.Cube();
+            box.Vertices = box.Vertices.Select(v => new Vector3(v.X, (v.Y + 0.5f) * 3f, v.Z)).ToArray();
+            trees.AddPrototype(box, new Material(ShaderKind.Unlit) { Color = EColor.Red });
+            trees.Add(0, Matrix4x4.CreateTranslation(0f, -1f, 20f));
+            trees.Add(0, Matrix4x4.CreateScale(1.5f) * Matrix4x4.CreateTranslation(-6f, -1f, 25f));
+            trees.Add(0, Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(7f, -1f, 18f));
+            host.Runtime.Service<RenderWorld>().AddSource(trees);
+            var renderer = new SceneRenderer();
+            var shot = window.RunFrames(host.Runtime, 2, settings: new HostSessionSettings { Parts = [renderer], DebugText = false });
+            drawCalls = renderer.DrawCalls;
+            Assert.Empty(host.Errors);
+            int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1, count = 0;
+            for (int y = 0; y < shot.Height; y++)
+                for (int x = 0; x < shot.Width; x++)
+                {
+                    if (shot.Pixel(x, y).R < 128) continue;
+                    count++;
+                    (x0, y0, x1, y1) = (Math.Min(x0, x), Math.Min(y0, y), Math.Max(x1, x), Math.Max(y1, y));
+                }
+            return (x0, y0, x1, y1, count);
+        }
+
+        var meshes = Shoot(float.PositiveInfinity, out _);
+        var pictures = Shoot(0f, out int calls);
+        Assert.Equal(1, calls);
+        Assert.True(meshes.Count > 1000, $"{meshes.Count} red pixels");
+        Assert.InRange(pictures.X0, meshes.X0 - 6, meshes.X0 + 6);
+        Assert.InRange(pictures.X1, meshes.X1 - 6, meshes.X1 + 6);
+        Assert.InRange(pictures.Y0, meshes.Y0 - 6, meshes.Y0 + 6);
+        Assert.InRange(pictures.Y1, meshes.Y1 - 6, meshes.Y1 + 6);
+        Assert.InRange(pictures.Count, meshes.Count * 0.7, meshes.Count * 1.3);
+    }
+
     /// <summary>A camera that only sees the viewer layer, filming red above blue into a render texture.</summary>
     private static RenderTexture BuildViewerStudio(Scene s)
     {

@@ -70,6 +70,8 @@ public sealed class DrawList
     public RenderSettings Settings { get; private set; } = NoSettings;
     public Vector3 CameraPosition { get; private set; }
     public Vector3 CameraForward { get; private set; }
+    /// <summary>The quality level's factor on screen heights when choosing detail levels.</summary>
+    public float LodBias { get; private set; } = 1f;
 
     public int OpaqueCount { get; private set; }
     public int TransparentCount { get; private set; }
@@ -90,6 +92,7 @@ public sealed class DrawList
     public void Prepare(RenderWorld world, Camera camera, float lodBias)
     {
         Camera = camera;
+        LodBias = lodBias;
         var scene = camera.Object.Scene;
         Settings = scene?.Data<RenderSettings>() ?? NoSettings;
         CameraPosition = camera.Transform.Position;

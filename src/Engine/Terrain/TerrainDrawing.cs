@@ -8,7 +8,7 @@ namespace Engine.Terrain;
 /// layers blended by the splat weights (four per splat map, the second map only from a fifth layer on), and the
 /// trees of each prototype instanced up to the tree distance (the terrain's, capped by the quality level's), as
 /// camera-facing pictures from the billboard distance on (the same rule). Prototypes with level-of-detail groups
-/// draw their level 0.
+/// draw each copy at the level its height on screen chooses, and their pictures show level 0.
 /// </summary>
 public sealed class TerrainDrawing : IRuntimeService, IDrawSource
 {
@@ -166,18 +166,38 @@ public sealed class TerrainDrawing : IRuntimeService, IDrawSource
             parts.Clear();
             var root = batch.Template.Transform;
             Matrix4x4.Invert(root.LocalToWorldMatrix, out var toRoot);
-            foreach (var r in Level0Renderers(batch.Template))
+            void AddPart(Renderer r, int set, int level)
             {
-                if (r is not MeshRenderer mr || r.Object.GetComponent<MeshFilter>()?.mesh is not { } mesh) continue;
+                if (r is not MeshRenderer mr || r.Object.GetComponent<MeshFilter>()?.mesh is not { } mesh) return;
                 var material = mr.sharedMaterial ?? new Material();
-                parts.Add((trees.AddPrototype(mesh, material), r.Transform.LocalToWorldMatrix * toRoot));
+                parts.Add((trees.AddPrototype(mesh, material, set, level), r.Transform.LocalToWorldMatrix * toRoot));
                 trees.Layer = batch.Template.Layer;
             }
+            // A template with detail levels draws each copy at the level its height on screen chooses.
+            var group = batch.Template.FindInChildren<LodGroup>(includeInactive: false);
+            int set = -1;
+            Vector3 reference = default;
+            float size = 0f;
+            if (group is { levels.Length: > 0 })
+            {
+                set = trees.AddLevels(group.levels);
+                var toGroupRoot = group.Transform.LocalToWorldMatrix * toRoot;
+                reference = Vector3.Transform(group.localReferencePoint, toGroupRoot);
+                var scale = group.Transform.LossyScale / root.LossyScale;
+                size = group.size * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+                for (int level = 0; level < group.levels.Length; level++)
+                    foreach (var r in LevelRenderers(group.levels[level]))
+                        AddPart(r, set, level);
+            }
+            else
+                foreach (var r in Level0Renderers(batch.Template))
+                    AddPart(r, -1, 0);
             foreach (var t in batch.Instances)
             {
                 var inst = Matrix4x4.CreateScale(t.WidthScale, t.HeightScale, t.WidthScale) *
                            Matrix4x4.CreateRotationY(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
                 foreach (var (proto, local) in parts) trees.Add(proto, local * inst);
+                if (set >= 0) trees.AddToLevels(set, Vector3.Transform(reference, inst), size * MathF.Max(t.WidthScale, t.HeightScale));
             }
         }
     }
@@ -238,19 +258,24 @@ public sealed class TerrainDrawing : IRuntimeService, IDrawSource
         return new Mesh { Name = chunk.Name + " /" + step, Vertices = verts.ToArray(), Normals = norms.ToArray(), UVs = uvs.ToArray(), Indices = idx.ToArray() };
     }
 
-    /// <summary>The renderers a tree template draws: level 0 of its level-of-detail group, or all of its renderers.</summary>
+    /// <summary>The renderers a tree template draws near by: level 0 of its level-of-detail group, or all of its renderers.</summary>
     public static IEnumerable<Renderer> Level0Renderers(SceneObject template)
     {
         var group = template.FindInChildren<LodGroup>(includeInactive: false);
         if (group != null)
         {
             if (group.levels.Length == 0) yield break;
-            foreach (var r in group.levels[0].renderers)
-                if (r != null && r.Enabled && r.Object.IsActiveInHierarchy) yield return r;
+            foreach (var r in LevelRenderers(group.levels[0])) yield return r;
             yield break;
         }
         foreach (var r in template.FindAllInChildren<Renderer>())
             if (r.Enabled) yield return r;
+    }
+
+    private static IEnumerable<Renderer> LevelRenderers(Lod level)
+    {
+        foreach (var r in level.renderers)
+            if (r != null && r.Enabled && r.Object.IsActiveInHierarchy) yield return r;
     }
 
     // Forgets destroyed terrains; inactive ones keep their data for when they come back.

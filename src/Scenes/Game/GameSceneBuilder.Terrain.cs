@@ -229,11 +229,15 @@ public static partial class GameSceneBuilder
             simple.Transform.LocalScale = new Vector3(crownRadius * 2f, height, crownRadius * 2f);
             simple.AddComponent<MeshFilter>().mesh = Primitives.Sphere(3, 5);
             simple.AddComponent<MeshRenderer>().sharedMaterial = new Material { Name = "M_" + name + "_Simple", Color = crown };
-            root.AddComponent<LodGroup>().levels =
+            var group = root.AddComponent<LodGroup>();
+            group.levels =
             [
                 new Lod(0.25f, trunk.GetComponent<MeshRenderer>(), top.GetComponent<MeshRenderer>()),
                 new Lod(0.02f, simple.GetComponent<MeshRenderer>()),
             ];
+            // The height the tree covers, measured from its middle: the coarse shape from about 45 m on for an oak.
+            group.size = MathF.Max(height, crownRadius * 2f);
+            group.localReferencePoint = new Vector3(0f, height * 0.5f, 0f);
         }
         return root;
     }

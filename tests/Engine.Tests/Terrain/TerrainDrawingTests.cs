@@ -21,7 +21,10 @@ public class TerrainDrawingTests
         lod1Obj.Transform.SetParent(template.Transform);
         lod1Obj.AddComponent<MeshFilter>().mesh = Primitives.Quad();
         var lod1 = lod1Obj.AddComponent<MeshRenderer>();
-        template.AddComponent<LodGroup>().levels = [new Lod(0.5f, lod0), new Lod(0.1f, lod1)];
+        // Large enough that every copy here is near enough for level 0, unless a test says otherwise.
+        var group = template.AddComponent<LodGroup>();
+        group.levels = [new Lod(0.5f, lod0), new Lod(0.1f, lod1)];
+        group.size = 1000f;
 
         var data = new TerrainData { Size = new Vector3(200, 10, 200) };
         data.SetHeights(new float[129, 129]);
@@ -135,6 +138,22 @@ public class TerrainDrawingTests
         host.Runtime.Quality().SetLevels([new QualityLevel("Tiny", 1f, 35f, 100f, 10f, 1, 0, 0)]);
         list.Prepare(world, cam, 1f);
         Assert.Equal(2, list.Batches[0].Count);
+    }
+
+    [Theory]
+    [InlineData(1f, 2, 7)]      // level 0 up to 34.6 m (10, 30), level 1 up to 173 m, the tree at 190 m too small
+    [InlineData(2f, 3, 7)]      // the bias doubles both reaches: level 0 to 69 m, level 1 past the last tree
+    public void Each_tree_draws_the_level_its_height_on_screen_chooses(float lodBias, int level0, int level1)
+    {
+        var (host, cam, terrain, lod0, lod1) = Setup();
+        using var _ = host;
+        var template = terrain.terrainData!.TreePrototypes[0].Template!;
+        template.GetComponent<LodGroup>()!.size = 20f;
+        var list = new DrawList();
+        list.Prepare(host.Runtime.Service<RenderWorld>(), cam, lodBias);
+        int Count(MeshRenderer r) => list.Batches.ToArray().Where(b => b.Mesh == r.Object.GetComponent<MeshFilter>()!.mesh).Sum(b => b.Count);
+        Assert.Equal(level0, Count(lod0));
+        Assert.Equal(level1, Count(lod1));
     }
 
     [Fact]

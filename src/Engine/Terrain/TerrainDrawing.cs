@@ -229,14 +229,15 @@ public sealed class TerrainDrawing : IRuntimeService, IDrawSource
                 norms.Add(src < normals.Length ? normals[src] : Vector3.UnitY);
                 uvs.Add(src < uv.Length ? uv[src] : Vector2.Zero);
             }
-        var idx = new List<int>(cx * cz * 6 + 24 * (cx + cz));
+        var idx = new List<int>(cx * cz * 6 + 12 * (cx + cz));
         for (int j = 0; j < cz; j++)
             for (int i = 0; i < cx; i++)
             {
                 int v00 = j * row + i, v10 = v00 + 1, v01 = v00 + row, v11 = v01 + 1;
                 idx.AddRange([v00, v11, v10, v00, v01, v11]);
             }
-        // The border, walked once around; each edge gets a lowered copy and a two-sided strip down to it.
+        // The border, walked once around; each edge gets a lowered copy and a strip down to it facing out of the
+        // chunk: a gap beside a coarser neighbour is only ever seen from outside the chunk whose skirt fills it.
         var border = new List<int>();
         for (int i = 0; i < cx; i++) border.Add(i);
         for (int j = 0; j < cz; j++) border.Add(j * row + cx);
@@ -253,7 +254,7 @@ public sealed class TerrainDrawing : IRuntimeService, IDrawSource
         {
             int a = border[k], b = border[(k + 1) % border.Count];
             int la = first + k, lb = first + (k + 1) % border.Count;
-            idx.AddRange([a, b, lb, a, lb, la, a, lb, b, a, la, lb]);
+            idx.AddRange([a, b, lb, a, lb, la]);
         }
         return new Mesh { Name = chunk.Name + " /" + step, Vertices = verts.ToArray(), Normals = norms.ToArray(), UVs = uvs.ToArray(), Indices = idx.ToArray() };
     }

@@ -200,6 +200,16 @@ public class TerrainDrawingTests
             var n = Vector3.Cross(m.Vertices[m.Indices[i + 1]] - a, m.Vertices[m.Indices[i + 2]] - a);
             Assert.True(n.Y > 0);
         }
+        // Every skirt triangle faces out of the chunk, one strip per border edge.
+        int surface = (8 / step) * (8 / step) * 6;
+        Assert.Equal(surface + 4 * (8 / step) * 6, m.Indices.Length);
+        for (int i = surface; i < m.Indices.Length; i += 3)
+        {
+            Vector3 a = m.Vertices[m.Indices[i]], b = m.Vertices[m.Indices[i + 1]], c = m.Vertices[m.Indices[i + 2]];
+            var outward = (a + b + c) / 3f - new Vector3(4f, 0f, 4f);
+            var n = Vector3.Cross(b - a, c - a);
+            Assert.True(n.X * outward.X + n.Z * outward.Z > 0, $"skirt triangle {i / 3} faces in");
+        }
     }
 
     [Fact]

@@ -80,7 +80,7 @@ public static class StartupBench
         int frames = 0;
         double longestTitle = 0;
         // Where the time goes: the title's frames (building in stages, the hold), the start-up steps, the fade.
-        var phases = new (string Name, int Frames, double Ms)[] { ("title", 0, 0), ("start-up steps", 0, 0), ("fade", 0, 0) };
+        var phases = new (string Name, int Frames, double Ms, double Longest)[] { ("title", 0, 0, 0), ("start-up steps", 0, 0, 0), ("fade", 0, 0, 0) };
         GameManager? gm = null;
         while (clock.Elapsed.TotalSeconds < GiveUpSeconds)
         {
@@ -91,12 +91,13 @@ public static class StartupBench
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             phases[phase].Frames++;
             phases[phase].Ms += ms;
+            phases[phase].Longest = Math.Max(phases[phase].Longest, ms);
             if (phase == 0) longestTitle = Math.Max(longestTitle, ms);
             gm ??= runtime.Scenes.Active?.Name == "Jeu" ? runtime.Scenes.Active.FindFirst<GameManager>() : null;
             if (gm is { isInit: false, loader: { IsActiveSelf: false } })
             {
                 Console.WriteLine(string.Join("; ", phases.Select(p => string.Create(CultureInfo.InvariantCulture,
-                    $"{p.Name} {p.Frames} frames {p.Ms / 1000:F2} s ({(p.Frames == 0 ? 0 : p.Ms / p.Frames):F1} ms each)"))));
+                    $"{p.Name} {p.Frames} frames {p.Ms / 1000:F2} s ({(p.Frames == 0 ? 0 : p.Ms / p.Frames):F1} ms each, longest {p.Longest:F1} ms)"))));
                 double seconds = clock.Elapsed.TotalSeconds;
                 SteadyFrames(gm, Frame, factor);
                 return (frames, seconds, longestTitle, gm.terrain?.terrainData?.TreeInstanceCount ?? 0);

@@ -85,13 +85,29 @@ public sealed unsafe class SceneRenderer : IBackendPart, IGraphicsDevice
         // Under an opaque overlay hiding the whole window nothing of the screen's cameras could be seen (cameras
         // drawing into textures still draw: the interface may show them above it).
         bool hidden = Engine.UI.ScreenCover.IsCovered(rt.Service<Engine.UI.UiSystem>(), w, h);
-        ScreenPassesSkipped = hidden;
+        // Once under each cover, when the terrains are built, the screen's cameras draw all the same: the frame
+        // the cover lifts from then finds every mesh, texture, picture and shader of the view on the device.
+        bool warm = hidden && !_warmedUnderCover && TerrainsReady(rt);
+        if (warm) _warmedUnderCover = true;
+        if (!hidden) _warmedUnderCover = false;
+        ScreenPassesSkipped = hidden && !warm;
         for (int i = 0; i < _cameras.Count; i++)
         {
             var cam = _cameras[i];
             if (cam.targetTexture is { } target) DrawCamera(context, world, cam, target.Width, target.Height, lodBias);
-            else if (!hidden) DrawCamera(context, world, cam, w, h, lodBias);
+            else if (!ScreenPassesSkipped) DrawCamera(context, world, cam, w, h, lodBias);
         }
+    }
+
+    private bool _warmedUnderCover;
+
+    private static bool TerrainsReady(Runtime rt)
+    {
+        var drawing = rt.Service<Engine.Terrain.TerrainDrawing>();
+        var terrains = rt.Service<Engine.Terrain.TerrainSet>().Terrains;
+        for (int i = 0; i < terrains.Count; i++)
+            if (terrains[i] is { IsActiveAndEnabled: true } t && t.Object.Scene == rt.Scenes.Active && !drawing.IsReady(t)) return false;
+        return true;
     }
 
     /// <summary>The last frame drew none of the screen's cameras, an opaque overlay hiding the window.</summary>

@@ -50,7 +50,13 @@ public sealed class TerrainDrawing : IRuntimeService, IDrawSource
         public Material Material = null!;
         public readonly Texture2D?[] Splats = new Texture2D?[MaxLayers / LayersPerSplat];
         public readonly InstancedMeshes Trees = new();
+        // A rebuild under way across frames, and the drawing data it is for.
+        public IEnumerator<bool>? Building;
+        public TerrainRenderData? BuildingFor;
     }
+
+    /// <summary>Time a frame may spend preparing terrains ahead of their first drawing.</summary>
+    public static readonly TimeSpan PrepareBudget = TimeSpan.FromMilliseconds(6);
 
     public void Attach(Runtime runtime)
     {
@@ -63,7 +69,44 @@ public sealed class TerrainDrawing : IRuntimeService, IDrawSource
             _fallback[i] = t;
         }
         runtime.Service<RenderWorld>().AddSource(this);
+        runtime.Loop.Add(LoopPhase.Output, static rt => rt.Service<TerrainDrawing>().PrepareAhead(rt.Scenes.Active));
     }
+
+    /// <summary>
+    /// Builds the drawing of the active scene's terrains a piece at a time, a frame's budget at a time, so that
+    /// the first frame that shows a terrain (once a loading screen lifts) does not build it all at once. A terrain
+    /// drawn before it is ready finishes building in that frame.
+    /// </summary>
+    public void PrepareAhead(Scene? scene)
+    {
+        if (scene == null || _runtime == null) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var terrains = _runtime.Service<TerrainSet>().Terrains;
+        for (int i = 0; i < terrains.Count; i++)
+        {
+            if (terrains[i] is not { IsActiveAndEnabled: true } t || t.Object.Scene != scene) continue;
+            if (!_entries.TryGetValue(t, out var e)) _entries[t] = e = new Entry();
+            // The drawing data itself is the first piece: the terrain builds it when asked for it.
+            if (e.Building == null && (e.Data == null || e.Data.Data != t.terrainData || e.Data.DataVersion != t.terrainData?.Version))
+            {
+                var data = t.RenderData;
+                if (data == null || ReferenceEquals(e.Data, data)) continue;
+                e.Building = RebuildSteps(e, data);
+                e.BuildingFor = data;
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(start) > PrepareBudget) return;
+            }
+            while (e.Building != null)
+            {
+                if (!e.Building.MoveNext()) { e.Building = null; e.BuildingFor = null; }
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(start) > PrepareBudget) return;
+            }
+        }
+    }
+
+    /// <summary>Whether a terrain's drawing is built for its current data (or it has none to build).</summary>
+    public bool IsReady(Terrain terrain) =>
+        terrain.terrainData == null || (_entries.TryGetValue(terrain, out var e) && e.Building == null && e.Data != null
+            && e.Data.Data == terrain.terrainData && e.Data.DataVersion == terrain.terrainData.Version);
 
     /// <summary>The material a terrain is drawn with (made with its drawing data), or null before its first frame.</summary>
     public Material? MaterialOf(Terrain terrain) => _entries.TryGetValue(terrain, out var e) ? e.Material : null;
@@ -111,7 +154,18 @@ public sealed class TerrainDrawing : IRuntimeService, IDrawSource
 
     private void Rebuild(Entry e, TerrainRenderData data)
     {
-        e.Data = data;
+        // Whatever was prepared ahead for this data is finished; anything else starts over.
+        if (e.Building == null || !ReferenceEquals(e.BuildingFor, data)) e.Building = RebuildSteps(e, data);
+        while (e.Building.MoveNext()) { }
+        e.Building = null;
+        e.BuildingFor = null;
+    }
+
+    // The rebuild in pieces of a few milliseconds: the layers' maps, each chunk's three detail levels, the trees.
+    // Nothing is drawn from an entry until its last piece sets its data.
+    private IEnumerator<bool> RebuildSteps(Entry e, TerrainRenderData data)
+    {
+        e.Data = null;
         e.Material = new Material(ShaderKind.Terrain, "terrain");
         int w = Math.Max(1, data.SplatWidth), h = Math.Max(1, data.SplatHeight);
         int layers = Math.Min(MaxLayers, data.LayerWeights.Length);
@@ -152,8 +206,13 @@ public sealed class TerrainDrawing : IRuntimeService, IDrawSource
         float skirt = MathF.Max(0.5f, (data.Data.MaxHeight - data.Data.MinHeight) * 0.05f);
         e.Levels = new Mesh[data.Chunks.Length][];
         for (int c = 0; c < data.Chunks.Length; c++)
+        {
+            yield return false;
             e.Levels[c] = [Decimate(data.Chunks[c], 1, skirt), Decimate(data.Chunks[c], 2, skirt), Decimate(data.Chunks[c], 4, skirt)];
+        }
+        yield return false;
         BuildTrees(e.Trees, data);
+        e.Data = data;
     }
 
     private static void BuildTrees(InstancedMeshes trees, TerrainRenderData data)

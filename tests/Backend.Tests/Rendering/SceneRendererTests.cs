@@ -168,6 +168,39 @@ public sealed class SceneRendererTests(WindowFixture window)
         Assert.InRange(pictures.Count, meshes.Count * 0.7, meshes.Count * 1.3);
     }
 
+    [SkippableFact]
+    public void Under_an_opaque_cover_the_screens_camera_draws_once_then_not_until_the_cover_lifts()
+    {
+        using var host = new HeadlessHost();
+        SceneObject veil = null!;
+        host.Load(s =>
+        {
+            AddCamera(s, new Vector3(0, 0, -5), EColor.Black);
+            AddMesh(s, "cube", Primitives.Cube(), Vector3.Zero, new Material(ShaderKind.Unlit) { Color = EColor.Red });
+            var canvas = s.CreateObject<RectTransform>("Canvas");
+            canvas.AddComponent<Canvas>();
+            veil = s.CreateObject<RectTransform>("Voile", canvas.Transform);
+            ((RectTransform)veil.Transform).Fill();
+            veil.AddComponent<Image>().color = EColor.Black;
+        });
+        var renderer = new SceneRenderer();
+        var drawn = window.Run(() =>
+        {
+            using var session = new HostSession(host.Runtime, window.AudioReady, new HostSessionSettings { Parts = [renderer, new Engine.Raylib.Ui.UiDrawPart()], DebugText = false });
+            var calls = new List<int>();
+            for (int i = 0; i < 3; i++) { session.Frame(1f / 60f); calls.Add(renderer.DrawCalls); }
+            veil.SetActive(false);
+            session.Frame(1f / 60f);
+            calls.Add(renderer.DrawCalls);
+            return calls;
+        });
+        // The first covered frame puts the view on the device; the next ones draw nothing; the open view draws.
+        Assert.True(drawn[0] > 0);
+        Assert.Equal([0, 0], drawn[1..3]);
+        Assert.True(drawn[3] > 0);
+        Assert.Empty(host.Errors);
+    }
+
     /// <summary>A camera that only sees the viewer layer, filming red above blue into a render texture.</summary>
     private static RenderTexture BuildViewerStudio(Scene s)
     {

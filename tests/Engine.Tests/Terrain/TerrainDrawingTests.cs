@@ -241,4 +241,27 @@ public class TerrainDrawingTests
         Assert.Equal(0, list.OpaqueCount + list.BatchCount);
         Assert.Null(host.Runtime.Service<TerrainDrawing>().MaterialOf(terrain));
     }
+
+    [Fact]
+    public void The_active_scenes_terrain_is_built_ahead_over_frames_and_its_first_drawing_builds_nothing()
+    {
+        var (host, cam, terrain, _, _) = Setup();
+        using var _ = host;
+        var drawing = host.Runtime.Service<TerrainDrawing>();
+        int frames = 0;
+        while (!drawing.IsReady(terrain) && frames < 100) { host.Step(); frames++; }
+        Assert.True(drawing.IsReady(terrain), "not built after 100 frames");
+        var material = drawing.MaterialOf(terrain);
+        var list = new DrawList();
+        list.Prepare(host.Runtime.Service<RenderWorld>(), cam, 1f);
+        Assert.Same(material, drawing.MaterialOf(terrain));
+        Assert.NotEqual(0, list.OpaqueCount);
+
+        // An edit is built again, ahead or (if a drawing comes first) by that drawing.
+        terrain.terrainData!.TreeInstances = [];
+        host.Step();
+        list.Prepare(host.Runtime.Service<RenderWorld>(), cam, 1f);
+        Assert.True(drawing.IsReady(terrain));
+        Assert.Equal(0, list.BatchCount);
+    }
 }

@@ -158,7 +158,7 @@ public static partial class GameSceneBuilder
         // Drifts of cloud seen from outside.
         var drift = new Material(ShaderKind.Transparent, "M_Nuage") { Color = new Color(1f, 1f, 1f, 0.25f), DoubleSided = true };
         var rnd = new Random(Seed + 15);
-        var puff = Primitives.Sphere();
+        var puff = Primitives.Sphere(8, 12);
         for (int i = 0; i < 6; i++)
         {
             float dx = (float)rnd.NextDouble() * 24f - 12f, dz = (float)rnd.NextDouble() * 24f - 12f;

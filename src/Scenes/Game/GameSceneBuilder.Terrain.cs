@@ -227,15 +227,17 @@ public static partial class GameSceneBuilder
             simple.Transform.SetParent(root.Transform);
             simple.Transform.LocalPosition = new Vector3(0f, height * 0.5f, 0f);
             simple.Transform.LocalScale = new Vector3(crownRadius * 2f, height, crownRadius * 2f);
-            simple.AddComponent<MeshFilter>().mesh = Primitives.Sphere(3, 5);
+            simple.AddComponent<MeshFilter>().mesh = Primitives.Sphere(4, 8);
             simple.AddComponent<MeshRenderer>().sharedMaterial = new Material { Name = "M_" + name + "_Simple", Color = crown };
             var group = root.AddComponent<LodGroup>();
             group.levels =
             [
-                new Lod(0.25f, trunk.GetComponent<MeshRenderer>(), top.GetComponent<MeshRenderer>()),
+                new Lod(0.12f, trunk.GetComponent<MeshRenderer>(), top.GetComponent<MeshRenderer>()),
                 new Lod(0.02f, simple.GetComponent<MeshRenderer>()),
             ];
-            // The height the tree covers, measured from its middle: the coarse shape from about 45 m on for an oak.
+            // The height the tree covers, measured from its middle. The coarse shape takes over once the tree is about an
+            // eighth of the view high: about 100 m for an oak at the highest quality (past its picture's start),
+            // 55 m for an olive tree, 30 m for an oak at the lowest.
             group.size = MathF.Max(height, crownRadius * 2f);
             group.localReferencePoint = new Vector3(0f, height * 0.5f, 0f);
         }

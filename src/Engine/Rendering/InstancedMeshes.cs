@@ -79,12 +79,9 @@ public sealed class InstancedMeshes : IDrawSource
     public void AddToLevels(int set, Vector3 centre, float size)
     {
         var s = _sets[set];
-        if (s.Count == s.Centres.Length)
-        {
-            Array.Resize(ref s.Centres, s.Count * 2);
-            Array.Resize(ref s.Sizes, s.Count * 2);
-            Array.Resize(ref s.Chosen, s.Count * 2);
-        }
+        Grow(ref s.Centres, s.Count);
+        Grow(ref s.Sizes, s.Count);
+        Grow(ref s.Chosen, s.Count);
         s.Centres[s.Count] = centre;
         s.Sizes[s.Count] = size;
         s.Count++;
@@ -93,18 +90,21 @@ public sealed class InstancedMeshes : IDrawSource
     public void Add(int prototype, in Matrix4x4 world)
     {
         var p = _prototypes[prototype];
-        if (p.Count == p.Worlds.Length)
-        {
-            Array.Resize(ref p.Worlds, p.Count * 2);
-            Array.Resize(ref p.Centres, p.Count * 2);
-            Array.Resize(ref p.Scales, p.Count * 2);
-        }
+        Grow(ref p.Worlds, p.Count);
+        Grow(ref p.Centres, p.Count);
+        Grow(ref p.Scales, p.Count);
         p.Worlds[p.Count] = world;
         var (min, max) = p.Mesh.Bounds;
         p.Centres[p.Count] = Vector3.Transform((min + max) * 0.5f, world);
         p.Scales[p.Count] = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
             MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
         p.Count++;
+    }
+
+    // Doubles an array that the next copy would overflow.
+    private static void Grow<T>(ref T[] items, int count)
+    {
+        if (count == items.Length) Array.Resize(ref items, Math.Max(16, count * 2));
     }
 
     /// <summary>Removes every copy, keeping the prototypes.</summary>

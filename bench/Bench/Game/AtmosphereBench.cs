@@ -28,14 +28,7 @@ public class AtmospherePlayBench
     [GlobalSetup]
     public void Setup()
     {
-        GameSession.saveSlot = 0;
-        _host = new HeadlessHost();
-        int scale = Scale;
-        _host.Register(1, s => GameSceneBuilder.Build(s, scale == 1 ? 1 : 100, scale), "Jeu");
-        _host.Load(1);
-        var gm = _host.Scene!.FindFirst<GameManager>()!;
-        _host.StepUntil(() => !gm.isInit, 4000, 0.02f);
-        _host.Step(200, 0.02f);
+        (_host, var gm) = PlayingEstate.Start(Scale);
 
         var (centre, offset) = At switch
         {
@@ -44,7 +37,7 @@ public class AtmospherePlayBench
             _ => (GameSceneBuilder.PortalPosition, Vector3.Normalize(GameSceneBuilder.StartPosition - GameSceneBuilder.PortalPosition) * 8f),
         };
         var p = centre + offset;
-        var body = _host.Scene.FindFirst<FirstPersonMover>()!.Transform;
+        var body = _host.Scene!.FindFirst<FirstPersonMover>()!.Transform;
         body.Position = p with { Y = GameSceneBuilder.Height(p.X, p.Z) + 0.1f };
         _host.Step(300, 1f / 60f);
         if (At == Place.Spring && gm.volumeAmbiantMaster > 0.9f)

@@ -30,13 +30,7 @@ public class CinematicPlayBench
     [GlobalSetup]
     public void Setup()
     {
-        GameSession.saveSlot = 0;
-        _host = new HeadlessHost();
-        _host.Register(1, s => GameSceneBuilder.Build(s), "Jeu");
-        _host.Load(1);
-        var gm = _host.Scene!.FindFirst<GameManager>()!;
-        _host.StepUntil(() => !gm.isInit, 4000, 0.02f);
-        _host.Step(200, 0.02f);
+        (_host, var gm) = PlayingEstate.Start();
 
         var body = gm.GetComponent<MiniMap>()!.player!;
         var work = gm.m_Sculptures.First(s => s.name == "Le Guetteur").sculpture!.Transform;

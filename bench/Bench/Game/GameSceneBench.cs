@@ -69,15 +69,8 @@ public class GameScenePlayBench
     [GlobalSetup]
     public void Setup()
     {
-        GameSession.saveSlot = 0;
-        _host = new HeadlessHost();
-        int scale = Scale;
-        _host.Register(1, s => GameSceneBuilder.Build(s, scale == 1 ? 1 : 100, scale), "Jeu");
-        _host.Load(1);
-        var gm = _host.Scene!.FindFirst<GameManager>()!;
-        _host.StepUntil(() => !gm.isInit, 4000, 0.02f);
-        _host.Step(200, 0.02f);
-        var mover = _host.Scene.FindFirst<FirstPersonMover>()!;
+        (_host, var gm) = PlayingEstate.Start(Scale);
+        var mover = _host.Scene!.FindFirst<FirstPersonMover>()!;
         var inputs = mover.GetComponent<FirstPersonInputs>()!;
         _body = mover.Transform;
         _pixelsPerDegree = 1f / (inputs.mouseLookScale * mover.RotationSpeed);
